@@ -1,0 +1,123 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Vemo.Engine.Logging;
+
+namespace VemoApp;
+
+/// <summary>Script file reading for the module loader: plain files first, then digest-named encrypted ones.</summary>
+public static partial class Util
+{
+    /// <summary>
+    /// The deployment's 8-byte script cipher table (<see cref="DeploySettings.ScriptCipherTable"/>); start-up sets it
+    /// before the first script loads. Main thread only. Without it, enciphered scripts cannot be read.
+    /// </summary>
+    public static byte[]? ScriptCipherTable { get; set; }
+
+    /// <summary>
+    /// The bytes of the script at <paramref name="inFile"/>, or of its digest-named encrypted twin, decoded; null when
+    /// neither exists or the file cannot be decoded (logged).
+    /// </summary>
+    public static byte[]? GetLuaFileBytes(string inFile, string oldFileName)
+    {
+        try
+        {
+            var lastComponent = oldFileName.Split('.')[^1].Split('/')[^1];
+            if (string.IsNullOrEmpty(inFile))
+                return null;
+            if (File.Exists(inFile))
+                return File.ReadAllBytes(inFile);
+
+            var plainName = lastComponent + ".lua";
+            if (inFile.IndexOf(plainName, StringComparison.Ordinal) > 0)
+            {
+                var digestPath = inFile.Replace(plainName, ScriptFileFormat.DigestFileName(lastComponent), StringComparison.Ordinal);
+                if (File.Exists(digestPath))
+                    return getDecryptFileContent(File.ReadAllBytes(digestPath));
+            }
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, e.Message));
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The script inside an encrypted container, or null for a wrong signature, length or version. A header cut short
+    /// after the signature, a missing cipher table or a payload that does not gunzip throws.
+    /// </summary>
+    public static byte[]? getDecryptFileContent(byte[] fp)
+    {
+        const int signatureLength = ScriptFileFormat.SignatureLength;
+        if (fp.Length < signatureLength || Encoding.UTF8.GetString(fp, 0, signatureLength) != ScriptFileFormat.Signature)
+            return null;
+        if (fp.Length < ScriptFileFormat.HeaderSize - 2)
+            throw new InvalidDataException($"encrypted script header is truncated: {fp.Length} of {ScriptFileFormat.HeaderSize} bytes");
+        var totalLength = BinaryPrimitives.ReadInt32LittleEndian(fp.AsSpan(signatureLength, 4));
+        if (totalLength != fp.Length)
+            return null;
+        if (fp.Length < ScriptFileFormat.HeaderSize)
+            throw new InvalidDataException($"encrypted script header is truncated: {fp.Length} of {ScriptFileFormat.HeaderSize} bytes");
+        if (fp[11] != ScriptFileFormat.Version)
+            return null;
+
+        var payload = fp.AsSpan(ScriptFileFormat.HeaderSize).ToArray();
+        if (fp[12] != ScriptFileFormat.EncryptedFlag)
+            return payload;
+
+        var table = ScriptCipherTable
+            ?? throw new InvalidOperationException("script cipher table is not configured (deployment setting scriptCipherTable)");
+        rc4Algorithm(ScriptFileFormat.BuildKey(table, payload.Length), payload);
+        return processGZipDecode(payload, payload.Length);
+    }
+
+    /// <summary>Enciphers or deciphers <paramref name="data"/> in place with RC4.</summary>
+    public static void rc4Algorithm(byte[] key, byte[] data)
+    {
+        if (key.Length == 0)
+            throw new ArgumentException("RC4 key must have at least one byte", nameof(key));
+
+        Span<byte> s = stackalloc byte[256];
+        for (var k = 0; k < 256; k++)
+            s[k] = (byte)k;
+        var j = 0;
+        for (var k = 0; k < 256; k++)
+        {
+            j = (j + s[k] + key[k % key.Length]) & 0xFF;
+            (s[k], s[j]) = (s[j], s[k]);
+        }
+
+        var i = 0;
+        j = 0;
+        var span = data.AsSpan();
+        for (var n = 0; n < span.Length; n++)
+        {
+            i = (i + 1) & 0xFF;
+            var si = s[i];
+            j = (j + si) & 0xFF;
+            var sj = s[j];
+            s[i] = sj;
+            s[j] = si;
+            span[n] ^= s[(si + sj) & 0xFF];
+        }
+    }
+
+    /// <summary>The gunzipped content of the first <paramref name="length"/> bytes of <paramref name="content"/>.</summary>
+    public static byte[] processGZipDecode(byte[] content, int length)
+    {
+        using var input = new MemoryStream(content, 0, length, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream(length * 4);
+        var chunk = new byte[4096];
+        int read;
+        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+            output.Write(chunk, 0, read);
+        return output.ToArray();
+    }
+
+    /// <summary>MD5 of <paramref name="buffer"/> as 32 lower-case hexadecimal digits.</summary>
+    public static string MdBuffer(byte[] buffer) => Convert.ToHexStringLower(MD5.HashData(buffer));
+}
