@@ -1,0 +1,92 @@
+using Vemo.Engine.Logging;
+
+namespace VemoApp;
+
+/// <summary>
+/// Build constants, run-time switches and every folder and location the host works with. Each resolved path is
+/// computed on its first read and cached; main thread only, the caches are not guarded.
+/// </summary>
+public static partial class AppConfig
+{
+    public const string AndroidChannelType = "android";
+    public const bool LuaByteMode = false;
+    public const bool LuaByteEncryptMode = true;
+    public const string AppName = "VemoApp";
+    public const string LuaTempDir = "LuaTemp/";
+    public const string AppPrefix = "VemoApp_";
+    public const string AssetDir = "StreamingAssets";
+
+    /// <summary>The folder below the application data folder that holds the host framework's sources (editor checks only).</summary>
+    public const string FrameworkFolderName = "Framework";
+
+    /// <summary>Development mode: resources are used in place from the build tree and scripts come from its "Lua" folder.</summary>
+    public static bool DebugMode = true;
+
+    /// <summary>Whether the remote resource update runs; also decides how the bundle location is formed.</summary>
+    public static bool UpdateMode = false;
+
+    public static bool LuaBundleMode = false;
+    public static bool SprotoBinMode = false;
+
+    /// <summary>Extraction version of this build, compared with the one recorded in the game configuration file.</summary>
+    public static int curFileUnzipVersion = 1;
+
+    public static int curGameVersion = 6;
+
+    private static IAppPlatform? _platform;
+
+    /// <summary>The device layer the paths are resolved against; the host sets it before <see cref="Init"/>.</summary>
+    public static IAppPlatform Platform
+    {
+        get => _platform ?? throw new InvalidOperationException("AppConfig.Platform is not set: the device layer must be given before paths are read");
+        set => _platform = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private static AppPlatform CurrentPlatform => Platform.Platform;
+
+    internal static bool IsMobile => CurrentPlatform is AppPlatform.Android or AppPlatform.IOS;
+
+    internal static bool IsWindowsDesktop => CurrentPlatform is AppPlatform.WindowsPlayer or AppPlatform.WindowsEditor;
+
+    internal static bool IsEditor => CurrentPlatform is AppPlatform.WindowsEditor or AppPlatform.MacEditor;
+
+    /// <summary>Settles the switches for the platform; start-up calls it once before any path is read.</summary>
+    public static void Init()
+    {
+        if (IsMobile)
+        {
+            DebugMode = false;
+            UpdateMode = true;
+        }
+        else if (CurrentPlatform == AppPlatform.WindowsPlayer)
+        {
+            DebugMode = false;
+            UpdateMode = false;
+        }
+    }
+
+    /// <summary>
+    /// Puts the switches back to their values before <see cref="Init"/> and forgets every cached path, as a new
+    /// process would start; the running host never calls it.
+    /// </summary>
+    internal static void Reset()
+    {
+        DebugMode = true;
+        UpdateMode = false;
+        LuaBundleMode = false;
+        SprotoBinMode = false;
+        curFileUnzipVersion = 1;
+        curGameVersion = 6;
+        data_path = null;
+        relative_Path = null;
+        luaAssetsDir = string.Empty;
+        streamingAssetsTargetPath = string.Empty;
+        webUrl = string.Empty;
+    }
+
+    private static string UnsupportedPlatform()
+    {
+        Log.Info("Unspport System!");
+        return string.Empty;
+    }
+}
