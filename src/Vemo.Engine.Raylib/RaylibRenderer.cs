@@ -105,6 +105,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (!R.IsTextureValid(texture))
                 throw new InvalidOperationException($"cannot upload a {width}x{height} texture");
             R.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Repeating would bleed the opposite edge into a quad's border under bilinear filtering.
+            R.SetTextureWrap(texture, TextureWrap.Clamp);
             return new RaylibTexture(texture);
         }
     }
