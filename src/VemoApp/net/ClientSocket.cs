@@ -113,6 +113,8 @@ public sealed partial class ClientSocket
             var socket = _socket;
             if (socket is null)
                 return;
+            // Released before shutdown so the receive thread sees its read was ended here, not failed.
+            _socket = null;
             if (socket.Connected)
             {
                 ShutdownQuietly(socket);
@@ -124,7 +126,6 @@ public sealed partial class ClientSocket
                 socket.Dispose();
             }
             SetThreadRunning(false);
-            _socket = null;
         }
     }
 

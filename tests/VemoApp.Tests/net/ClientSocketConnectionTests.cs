@@ -151,7 +151,7 @@ public class ClientSocketConnectionTests
 
         var disconnected = events.Next("disconnected");
         Assert.Equal(ClientSocket.ReceiveThreadName, disconnected.ThreadName);
-        Assert.True(client.ReceiveThread!.Join(LoopbackServer.Bound));
+        Assert.True(LoopbackServer.ReceiveThreadEnds(client));
         Assert.Empty(events.Drain());
         Assert.False(client.IsConnected);
         Assert.Equal(Stage.None, client.GetStage());
@@ -166,7 +166,7 @@ public class ClientSocketConnectionTests
         LoopbackServer.Reset(peer);
 
         Assert.Equal(NetworkReason.RecvError, events.Next("error").Reason);
-        Assert.True(client.ReceiveThread!.Join(LoopbackServer.Bound));
+        Assert.True(LoopbackServer.ReceiveThreadEnds(client));
         Assert.Empty(events.Drain());
         Assert.False(client.IsConnected);
     }
@@ -181,7 +181,7 @@ public class ClientSocketConnectionTests
 
         var disconnected = Assert.Single(events.Drain());
         Assert.Equal(("disconnected", Environment.CurrentManagedThreadId), (disconnected.Kind, disconnected.ThreadId));
-        Assert.True(client.ReceiveThread!.Join(LoopbackServer.Bound));
+        Assert.True(LoopbackServer.ReceiveThreadEnds(client));
         Assert.True(LoopbackServer.SeesEnd(peer));
         Assert.Equal(Stage.None, client.GetStage());
     }

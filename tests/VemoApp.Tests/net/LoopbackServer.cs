@@ -94,6 +94,16 @@ internal sealed class LoopbackServer : IDisposable
         return (client, events, peer);
     }
 
+    /// <summary>
+    /// True when the client's receive thread ended within the bound. The thread starts just after the connected
+    /// event, so a test that closes at once may find it not yet started.
+    /// </summary>
+    public static bool ReceiveThreadEnds(ClientSocket client)
+    {
+        var thread = client.ReceiveThread ?? throw new InvalidOperationException("the client never made a receive thread");
+        return SpinWait.SpinUntil(() => (thread.ThreadState & ThreadState.Unstarted) == 0, Bound) && thread.Join(Bound);
+    }
+
     public void Dispose()
     {
         foreach (var socket in _accepted)
