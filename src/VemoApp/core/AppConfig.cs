@@ -35,6 +35,12 @@ public static partial class AppConfig
 
     private static IAppPlatform? _platform;
 
+    /// <summary>
+    /// The deployment settings (update server, zip password, ...); start-up replaces these defaults with the game's
+    /// settings file before the game configuration file is loaded.
+    /// </summary>
+    public static DeploySettings Deployment { get; set; } = new();
+
     /// <summary>The device layer the paths are resolved against; the host sets it before <see cref="Init"/>.</summary>
     public static IAppPlatform Platform
     {
@@ -77,6 +83,8 @@ public static partial class AppConfig
         SprotoBinMode = false;
         curFileUnzipVersion = 1;
         curGameVersion = 6;
+        Deployment = new DeploySettings();
+        _platform = null;
         data_path = null;
         relative_Path = null;
         luaAssetsDir = string.Empty;

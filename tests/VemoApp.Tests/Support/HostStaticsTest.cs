@@ -21,7 +21,7 @@ public abstract class HostStaticsTest : IDisposable
     {
         AppConfig.Reset();
         ConfigGame.Reset();
-        ConfigGame.DeploymentFileServerURL = null;
+        LogManager.Reset();
         Log.Enabled = true;
     }
 }
