@@ -1,5 +1,6 @@
 using Vemo.Engine;
 using Vemo.Engine.Logging;
+using Vemo.Engine.Platform;
 using Vemo.Engine.Scene;
 using VemoApp.Tests.Support;
 
@@ -14,7 +15,7 @@ public class LogHandlerTests : HostStaticsTest
 
     public LogHandlerTests()
     {
-        UsePlatform(AppPlatform.Android, "/app/VemoApp.pkg", _temp.Path);
+        UseDevice(DevicePlatform.Android, "/app/VemoApp.pkg", _temp.Path);
         AppConfig.Init();
     }
 
@@ -68,9 +69,9 @@ public class LogHandlerTests : HostStaticsTest
     [Fact]
     public void TheEditorWritesItsOwnFileName()
     {
-        UsePlatform(AppPlatform.WindowsEditor, _temp.Path + "/Assets");
+        UseDevice(DevicePlatform.WindowsEditor, _temp.Path);
         var handler = Attach();
-        Assert.Equal(_temp.Path + "/StreamingAssets/log/out_put.txt", handler.OutputPath);
+        Assert.Equal(_temp.Path + "/game/StreamingAssets/log/out_put.txt", handler.OutputPath);
         Assert.True(File.Exists(handler.OutputPath));
     }
 

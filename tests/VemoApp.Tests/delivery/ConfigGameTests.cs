@@ -1,4 +1,5 @@
 using Vemo.Engine.Logging;
+using Vemo.Engine.Platform;
 using VemoApp.Tests.Support;
 
 namespace VemoApp.Tests.Delivery;
@@ -9,7 +10,7 @@ public class ConfigGameTests : HostStaticsTest
 
     public ConfigGameTests()
     {
-        UsePlatform(AppPlatform.Android, "/app/VemoApp.pkg", _temp.Path);
+        UseDevice(DevicePlatform.Android, "/app/VemoApp.pkg", _temp.Path);
         AppConfig.Init();
         AppConfig.Deployment = new DeploySettings { UpdateBaseUrl = "http://updates.test:9000/40" };
     }
