@@ -37,6 +37,7 @@ public abstract class HostStaticsTest : IDisposable
         AppConfig.Reset();
         ConfigGame.Reset();
         LogManager.Reset();
+        TimeEx.ServerTimeMSOnStart = 0;
         Log.Enabled = true;
     }
 }

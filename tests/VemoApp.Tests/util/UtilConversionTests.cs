@@ -1,6 +1,5 @@
 namespace VemoApp.Tests.Utilities;
 
-
 public class UtilConversionTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using VemoApp.Tests.Support;
 
 namespace VemoApp.Tests.Utilities;
 
-
 public class UtilFileTests : HostStaticsTest
 {
     private readonly TempFolder _temp = new();

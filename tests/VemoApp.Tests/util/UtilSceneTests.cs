@@ -3,7 +3,6 @@ using Vemo.Engine.Scene;
 
 namespace VemoApp.Tests.Utilities;
 
-
 public class UtilSceneTests : IDisposable
 {
     private readonly HeadlessDriver _driver = new();
