@@ -1,0 +1,191 @@
+using ICSharpCode.SharpZipLib.Zip;
+using Vemo.Engine.Logging;
+using Vemo.Engine.Scene;
+
+namespace Vemo.Engine.Bundles;
+
+/// <summary>
+/// An opened bundle archive: assets by lower-cased asset path, decoded on demand and kept until the bundle unloads.
+/// Opened by <see cref="BundleRequest"/>; loads run on the main thread.
+/// </summary>
+public sealed class AssetBundle
+{
+    // Every open bundle by name. Written by request threads (open) and the main thread (unload); read by reference
+    // resolution on the main thread. Guarded by LoadedGuard.
+    private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.Ordinal);
+    private static readonly Lock LoadedGuard = new();
+
+    private readonly ZipFile _archive;
+    private readonly BundleIndex _index;
+    // Decoded objects by (asset, decoder); main thread only.
+    private readonly Dictionary<(string Asset, IAssetDecoder Decoder), object> _objects = new();
+    // The archive reader is not thread-safe; reads come from the main thread and from decoders it calls.
+    private readonly Lock _archiveGuard = new();
+
+    private AssetBundle(string location, ZipFile archive, BundleIndex index)
+    {
+        Location = location;
+        _archive = archive;
+        _index = index;
+    }
+
+    /// <summary>The bundle path as its index names it.</summary>
+    public string Name => _index.Name;
+
+    public string Location { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Every asset path of the bundle, lower case, in ordinal order.</summary>
+    public string[] GetAllAssetNames() => _index.Assets.Keys.Order(StringComparer.Ordinal).ToArray();
+
+    public bool Contains(string assetName) => _index.Assets.ContainsKey(assetName.ToLowerInvariant());
+
+    /// <summary>The stored type of an asset, or null when the bundle lacks it.</summary>
+    public string? GetAssetType(string assetName) =>
+        _index.Assets.TryGetValue(assetName.ToLowerInvariant(), out var entry) ? entry.Type : null;
+
+    public AssetBundleRequest LoadAssetAsync<T>(string assetName) where T : class => LoadAssetAsync(assetName, typeof(T));
+
+    /// <summary>
+    /// Loads an asset as <paramref name="type"/>; finished once the next frame sees it. A name the bundle lacks, or a
+    /// stored type with no decoder for <paramref name="type"/>, gives no asset; a decoding failure gives no asset and an error.
+    /// </summary>
+    public AssetBundleRequest LoadAssetAsync(string assetName, Type type)
+    {
+        try
+        {
+            return new AssetBundleRequest(LoadAsset(assetName, type), null);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException or ZipException)
+        {
+            var error = $"bundle {Name}: cannot load {assetName} as {type.Name}: {e.Message}";
+            Log.Error(error);
+            return new AssetBundleRequest(null, error);
+        }
+    }
+
+    /// <summary>Unloads the bundle; with <paramref name="unloadAllLoadedObjects"/> its decoded objects are destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded)
+            return;
+        IsUnloaded = true;
+        lock (LoadedGuard)
+        {
+            if (Loaded.TryGetValue(Name, out var current) && ReferenceEquals(current, this))
+                Loaded.Remove(Name);
+        }
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var item in _objects.Values.Distinct())
+                DestroyObject(item);
+        }
+        _objects.Clear();
+        lock (_archiveGuard)
+            _archive.Close();
+    }
+
+    public static AssetBundle[] GetAllLoadedAssetBundles()
+    {
+        lock (LoadedGuard)
+            return Loaded.Values.ToArray();
+    }
+
+    public override string ToString() => Name;
+
+    internal static AssetBundle? FindLoadedHolding(string assetName)
+    {
+        lock (LoadedGuard)
+            return Loaded.Values.FirstOrDefault(b => b.Contains(assetName));
+    }
+
+    /// <summary>Opens archive bytes read from <paramref name="location"/> and registers the bundle as loaded.</summary>
+    internal static AssetBundle Open(byte[] bytes, string location)
+    {
+        ZipFile archive;
+        try
+        {
+            archive = new ZipFile(new MemoryStream(bytes, writable: false));
+        }
+        catch (Exception e) when (e is ZipException or IOException)
+        {
+            throw new InvalidDataException($"bundle {location} is not a bundle archive: {e.Message}", e);
+        }
+
+        try
+        {
+            var indexEntry = archive.GetEntry(BundleFormat.IndexEntryName)
+                ?? throw new InvalidDataException($"bundle {location} has no {BundleFormat.IndexEntryName}");
+            var index = BundleIndex.Parse(ReadText(archive, indexEntry), location);
+            foreach (var (asset, entry) in index.Assets)
+            {
+                if (archive.GetEntry(entry.Entry) is null)
+                    throw new InvalidDataException($"bundle {location}: asset {asset} needs entry {entry.Entry}, which the archive lacks");
+            }
+
+            var bundle = new AssetBundle(location, archive, index);
+            lock (LoadedGuard)
+            {
+                if (Loaded.ContainsKey(index.Name))
+                    throw new InvalidOperationException($"bundle {index.Name} is already loaded (requested again from {location})");
+                Loaded[index.Name] = bundle;
+            }
+            return bundle;
+        }
+        catch
+        {
+            archive.Close();
+            throw;
+        }
+    }
+
+    /// <summary>The decoded object for an asset as <paramref name="type"/>, decoding it on first use.</summary>
+    internal object? LoadAsset(string assetName, Type type)
+    {
+        if (IsUnloaded)
+            throw new InvalidOperationException($"bundle {Name} has been unloaded");
+        var name = assetName.ToLowerInvariant();
+        if (!_index.Assets.TryGetValue(name, out var entry))
+            return null;
+        var decoder = AssetDecoders.Find(entry.Type, type);
+        if (decoder is null)
+            return null;
+        if (_objects.TryGetValue((name, decoder), out var existing))
+            return existing;
+        var decoded = decoder.Decode(new AssetDecodeContext(this, name, entry));
+        _objects[(name, decoder)] = decoded;
+        return decoded;
+    }
+
+    internal byte[] ReadEntry(string entryName)
+    {
+        lock (_archiveGuard)
+        {
+            var entry = _archive.GetEntry(entryName) ?? throw new InvalidDataException($"bundle {Name} has no entry {entryName}");
+            using var stream = _archive.GetInputStream(entry);
+            var bytes = new byte[entry.Size];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+    }
+
+    private static string ReadText(ZipFile archive, ZipEntry entry)
+    {
+        using var reader = new StreamReader(archive.GetInputStream(entry));
+        return reader.ReadToEnd();
+    }
+
+    private static void DestroyObject(object item)
+    {
+        switch (item)
+        {
+            case SceneObject sceneObject:
+                sceneObject.Destroy();
+                break;
+            case IDisposable disposable:
+                disposable.Dispose();
+                break;
+        }
+    }
+}
