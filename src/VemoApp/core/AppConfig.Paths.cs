@@ -1,4 +1,5 @@
 using Vemo.Engine.Logging;
+using Vemo.Engine.Platform;
 
 namespace VemoApp;
 
@@ -21,7 +22,7 @@ public static partial class AppConfig
     {
         get
         {
-            var path = Platform.ApplicationDataPath;
+            var path = Device.ApplicationDataPath;
             if (DebugMode || IsWindowsDesktop)
                 path = path.Replace("/Assets", string.Empty, StringComparison.Ordinal);
             // A desktop build placed at that spot in the project tree finds the project's folders.
@@ -43,7 +44,7 @@ public static partial class AppConfig
     }
 
     /// <summary>The application data folder and the host framework's source folder; used by editor-time checks.</summary>
-    public static string FrameworkRoot => Platform.ApplicationDataPath + "/" + FrameworkFolderName;
+    public static string FrameworkRoot => Device.ApplicationDataPath + "/" + FrameworkFolderName;
 
     /// <summary>The packaged-resource folder of the build tree for the running platform.</summary>
     public static string StreamingAssetsTargetPath
@@ -71,9 +72,9 @@ public static partial class AppConfig
             Log.Info("fileUrl : " + fileUrl);
             var folder = CurrentPlatform switch
             {
-                AppPlatform.WindowsEditor or AppPlatform.WindowsPlayer or AppPlatform.WebGLPlayer => "/WindowsStreamingAssets/",
-                AppPlatform.Android => "/AndroidStreamingAssets/",
-                AppPlatform.IOS or AppPlatform.MacEditor or AppPlatform.MacPlayer => "/IOSStreamingAssets/",
+                DevicePlatform.WindowsEditor or DevicePlatform.WindowsPlayer or DevicePlatform.WebGLPlayer => "/WindowsStreamingAssets/",
+                DevicePlatform.Android => "/AndroidStreamingAssets/",
+                DevicePlatform.IPhone or DevicePlatform.MacEditor or DevicePlatform.MacPlayer => "/IOSStreamingAssets/",
                 _ => null,
             };
             if (folder is null)
@@ -86,14 +87,14 @@ public static partial class AppConfig
     /// <summary>The base location bundles are loaded from.</summary>
     public static string GetRelativePath() => relative_Path ??= ResolveRelativePath();
 
-    public static string GetStreamingAssetsTargetPathByPlatform(AppPlatform platform)
+    public static string GetStreamingAssetsTargetPathByPlatform(DevicePlatform platform)
     {
-        var buildTree = Platform.ApplicationDataPath.Replace("/Assets", string.Empty, StringComparison.Ordinal);
+        var buildTree = Device.ApplicationDataPath.Replace("/Assets", string.Empty, StringComparison.Ordinal);
         return platform switch
         {
-            AppPlatform.MacEditor or AppPlatform.MacPlayer or AppPlatform.IOS => buildTree + "/StreamingAssetsIOS/StreamingAssets",
-            AppPlatform.WindowsPlayer or AppPlatform.WindowsEditor or AppPlatform.WebGLPlayer => buildTree + "/StreamingAssets",
-            AppPlatform.Android => buildTree + "/StreamingAssetsAndroid/StreamingAssets",
+            DevicePlatform.MacEditor or DevicePlatform.MacPlayer or DevicePlatform.IPhone => buildTree + "/StreamingAssetsIOS/StreamingAssets",
+            DevicePlatform.WindowsPlayer or DevicePlatform.WindowsEditor or DevicePlatform.WebGLPlayer => buildTree + "/StreamingAssets",
+            DevicePlatform.Android => buildTree + "/StreamingAssetsAndroid/StreamingAssets",
             _ => UnsupportedPlatform(),
         };
     }
@@ -101,15 +102,15 @@ public static partial class AppConfig
     private static string ResolveDataPath()
     {
         if (IsMobile)
-            return Platform.PersistentDataPath + "/" + LowerAppName + "/";
+            return Device.PersistentDataPath + "/" + LowerAppName + "/";
         if (DebugMode)
             return AppDataPath + "/StreamingAssets/";
         switch (CurrentPlatform)
         {
-            case AppPlatform.WindowsEditor or AppPlatform.WindowsPlayer or AppPlatform.WebGLPlayer:
+            case DevicePlatform.WindowsEditor or DevicePlatform.WindowsPlayer or DevicePlatform.WebGLPlayer:
                 return AppDataPath + "/StreamingAssets/";
-            case AppPlatform.MacEditor:
-                var appData = Platform.ApplicationDataPath;
+            case DevicePlatform.MacEditor:
+                var appData = Device.ApplicationDataPath;
                 return appData[..(appData.LastIndexOf('/') + 1)] + LowerAppName + "/";
             default:
                 return "c:/" + LowerAppName + "/";
@@ -120,7 +121,7 @@ public static partial class AppConfig
     {
         if (UpdateMode || DebugMode)
             return FileUrl(DataPath.Replace('\\', '/'));
-        if (CurrentPlatform is AppPlatform.WindowsPlayer or AppPlatform.WebGLPlayer)
+        if (CurrentPlatform is DevicePlatform.WindowsPlayer or DevicePlatform.WebGLPlayer)
             return DataPath;
         return "jar:file://" + Environment.CurrentDirectory.Replace('\\', '/') + "/StreamingAssets/";
     }

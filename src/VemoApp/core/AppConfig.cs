@@ -1,4 +1,5 @@
 using Vemo.Engine.Logging;
+using Vemo.Engine.Platform;
 
 namespace VemoApp;
 
@@ -33,22 +34,22 @@ public static partial class AppConfig
 
     public static int curGameVersion = 6;
 
-    private static IAppPlatform? _platform;
+    /// <summary>
+    /// The deployment settings (update server, zip password, ...); start-up replaces these defaults with the game's
+    /// settings file before the game configuration file is loaded.
+    /// </summary>
+    public static DeploySettings Deployment { get; set; } = new();
 
-    /// <summary>The device layer the paths are resolved against; the host sets it before <see cref="Init"/>.</summary>
-    public static IAppPlatform Platform
-    {
-        get => _platform ?? throw new InvalidOperationException("AppConfig.Platform is not set: the device layer must be given before paths are read");
-        set => _platform = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    /// <summary>The device the paths are resolved against.</summary>
+    private static Device Device => Device.Current;
 
-    private static AppPlatform CurrentPlatform => Platform.Platform;
+    private static DevicePlatform CurrentPlatform => Device.Platform;
 
-    internal static bool IsMobile => CurrentPlatform is AppPlatform.Android or AppPlatform.IOS;
+    internal static bool IsMobile => Device.IsMobile;
 
-    internal static bool IsWindowsDesktop => CurrentPlatform is AppPlatform.WindowsPlayer or AppPlatform.WindowsEditor;
+    internal static bool IsWindowsDesktop => CurrentPlatform is DevicePlatform.WindowsPlayer or DevicePlatform.WindowsEditor;
 
-    internal static bool IsEditor => CurrentPlatform is AppPlatform.WindowsEditor or AppPlatform.MacEditor;
+    internal static bool IsEditor => Device.IsEditor;
 
     /// <summary>Settles the switches for the platform; start-up calls it once before any path is read.</summary>
     public static void Init()
@@ -58,7 +59,7 @@ public static partial class AppConfig
             DebugMode = false;
             UpdateMode = true;
         }
-        else if (CurrentPlatform == AppPlatform.WindowsPlayer)
+        else if (CurrentPlatform == DevicePlatform.WindowsPlayer)
         {
             DebugMode = false;
             UpdateMode = false;
@@ -77,6 +78,7 @@ public static partial class AppConfig
         SprotoBinMode = false;
         curFileUnzipVersion = 1;
         curGameVersion = 6;
+        Deployment = new DeploySettings();
         data_path = null;
         relative_Path = null;
         luaAssetsDir = string.Empty;

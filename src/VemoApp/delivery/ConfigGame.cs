@@ -25,12 +25,6 @@ public sealed class ConfigGame
     /// <summary>Full path of the file; empty until the instance is created.</summary>
     public static string FilePath { get; set; } = string.Empty;
 
-    /// <summary>
-    /// The update server's base URL of this deployment, used for the default record. Start-up sets it from the
-    /// deployment settings before the first <see cref="Load"/>.
-    /// </summary>
-    public static string? DeploymentFileServerURL { get; set; }
-
     public ConfigGameData Data { get; set; } = new();
 
     /// <summary>The one instance, created on first use; needs <see cref="AppConfig.Init"/> to have run (the path uses the data folder).</summary>
@@ -82,7 +76,7 @@ public sealed class ConfigGame
         FilePath = string.Empty;
     }
 
-    private static ConfigGameData DefaultRecord() => new() { FileServerURL = DeploymentFileServerURL, FileUnzipVersion = 1 };
+    private static ConfigGameData DefaultRecord() => new() { FileServerURL = AppConfig.Deployment.UpdateBaseUrl, FileUnzipVersion = 1 };
 
     private static ConfigGameData? Parse(string text, out string problem)
     {

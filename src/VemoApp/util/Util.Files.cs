@@ -1,4 +1,5 @@
 using System.Text;
+using Vemo.Engine.Platform;
 
 namespace VemoApp;
 
@@ -40,11 +41,11 @@ public static partial class Util
     /// <summary>Where the content packaged with the application lies.</summary>
     public static string AppContentPath()
     {
-        var platform = AppConfig.Platform;
-        return platform.Platform switch
+        var device = Device.Current;
+        return device.Platform switch
         {
-            AppPlatform.IOS => platform.ApplicationDataPath + "/Raw/",
-            AppPlatform.Android => "jar:file://" + platform.ApplicationDataPath + "!/assets/",
+            DevicePlatform.IPhone => device.ApplicationDataPath + "/Raw/",
+            DevicePlatform.Android => "jar:file://" + device.ApplicationDataPath + "!/assets/",
             _ => AppConfig.AppDataPath + "/StreamingAssets/",
         };
     }
@@ -59,7 +60,7 @@ public static partial class Util
     {
         if (!AppConfig.IsEditor)
             return 0;
-        var staging = AppConfig.Platform.ApplicationDataPath.Replace("/Assets", string.Empty, StringComparison.Ordinal) + "/StreamingAssets/";
+        var staging = Device.Current.ApplicationDataPath.Replace("/Assets", string.Empty, StringComparison.Ordinal) + "/StreamingAssets/";
         if (!HoldsFiles(staging) || !File.Exists(staging + "files.txt"))
             return -1;
         if (!HoldsFiles(AppConfig.FrameworkRoot + "/" + GeneratedBindingFolder))

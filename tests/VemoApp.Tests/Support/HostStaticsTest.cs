@@ -1,4 +1,5 @@
 using Vemo.Engine.Logging;
+using Vemo.Engine.Platform;
 
 namespace VemoApp.Tests.Support;
 
@@ -14,14 +15,29 @@ public abstract class HostStaticsTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected static void UsePlatform(AppPlatform platform, string applicationDataPath, string persistentDataPath = "/data/user") =>
-        AppConfig.Platform = new FakePlatform(platform, applicationDataPath, persistentDataPath);
+    /// <summary>
+    /// Makes the current device a <paramref name="platform"/> profile. <paramref name="location"/> is the package file
+    /// on Android, the repository root in the editors and the application folder elsewhere.
+    /// </summary>
+    protected static Device UseDevice(DevicePlatform platform, string location, string dataRoot = "/data/user")
+    {
+        var options = platform switch
+        {
+            DevicePlatform.Android => new DeviceOptions { Platform = platform, PackagePath = location, ApplicationFolder = "/app" },
+            DevicePlatform.WindowsEditor or DevicePlatform.MacEditor => new DeviceOptions { Platform = platform, RepositoryRoot = location, ApplicationFolder = "/app" },
+            _ => new DeviceOptions { Platform = platform, ApplicationFolder = location },
+        };
+        var device = new Device(options with { DataRoot = dataRoot });
+        Device.Current = device;
+        return device;
+    }
 
     private static void ResetAll()
     {
         AppConfig.Reset();
         ConfigGame.Reset();
-        ConfigGame.DeploymentFileServerURL = null;
+        LogManager.Reset();
+        TimeEx.ServerTimeMSOnStart = 0;
         Log.Enabled = true;
     }
 }

@@ -1,4 +1,5 @@
 using Vemo.Engine.Logging;
+using Vemo.Engine.Platform;
 using VemoApp.Tests.Support;
 
 namespace VemoApp.Tests.Core;
@@ -7,23 +8,23 @@ public class AppConfigTests : HostStaticsTest
 {
     private const string BaseUrl = "http://127.0.0.1:9000/40";
 
-    public static TheoryData<AppPlatform, string, string, string, string, string, string> PathsAfterInit => new()
+    public static TheoryData<DevicePlatform, string, string, string, string, string, string> PathsAfterInit => new()
     {
-        // platform, application data folder, DataPath, AppDataPath, GetRelativePath(), LuaAssetsDir, WebUrl folder
-        { AppPlatform.Android, "/app/VemoApp.pkg", "/data/user/vemoapp/", "/app/VemoApp.pkg", "file:///data/user/vemoapp/", "/data/user/vemoapp//lua/", "/AndroidStreamingAssets/" },
-        { AppPlatform.IOS, "/app/Data", "/data/user/vemoapp/", "/app/Data", "file:///data/user/vemoapp/", "/data/user/vemoapp//lua/", "/IOSStreamingAssets/" },
-        { AppPlatform.WindowsPlayer, "C:/Games/VemoApp/App/PC/VemoApp_Data", "C:/Games/VemoApp/StreamingAssets/", "C:/Games/VemoApp", "C:/Games/VemoApp/StreamingAssets/", "C:/Games/VemoApp/StreamingAssets//lua/", "/WindowsStreamingAssets/" },
-        { AppPlatform.WindowsEditor, "C:/repo/game/Assets", "C:/repo/game/StreamingAssets/", "C:/repo/game", "file:///C:/repo/game/StreamingAssets/", "C:/repo/game/Lua/", "/WindowsStreamingAssets/" },
-        { AppPlatform.MacEditor, "/repo/game/Assets", "/repo/game/StreamingAssets/", "/repo/game", "file:///repo/game/StreamingAssets/", "/repo/game/Lua/", "/IOSStreamingAssets/" },
-        { AppPlatform.MacPlayer, "/Applications/Vemo.app/Contents", "/Applications/Vemo.app/Contents/StreamingAssets/", "/Applications/Vemo.app/Contents", "file:///Applications/Vemo.app/Contents/StreamingAssets/", "/Applications/Vemo.app/Contents/Lua/", "/IOSStreamingAssets/" },
-        { AppPlatform.WebGLPlayer, "/web/Assets", "/web/StreamingAssets/", "/web", "file:///web/StreamingAssets/", "/web/Lua/", "/WindowsStreamingAssets/" },
+        // platform, package / repository / application folder, DataPath, AppDataPath, GetRelativePath(), LuaAssetsDir, WebUrl folder
+        { DevicePlatform.Android, "/app/VemoApp.pkg", "/data/user/vemoapp/", "/app/VemoApp.pkg", "file:///data/user/vemoapp/", "/data/user/vemoapp//lua/", "/AndroidStreamingAssets/" },
+        { DevicePlatform.IPhone, "/app", "/data/user/vemoapp/", "/app/Data", "file:///data/user/vemoapp/", "/data/user/vemoapp//lua/", "/IOSStreamingAssets/" },
+        { DevicePlatform.WindowsPlayer, "/games/VemoApp/App/PC", "/games/VemoApp/StreamingAssets/", "/games/VemoApp", "/games/VemoApp/StreamingAssets/", "/games/VemoApp/StreamingAssets//lua/", "/WindowsStreamingAssets/" },
+        { DevicePlatform.WindowsEditor, "/repo", "/repo/game/StreamingAssets/", "/repo/game", "file:///repo/game/StreamingAssets/", "/repo/game/Lua/", "/WindowsStreamingAssets/" },
+        { DevicePlatform.MacEditor, "/repo", "/repo/game/StreamingAssets/", "/repo/game", "file:///repo/game/StreamingAssets/", "/repo/game/Lua/", "/IOSStreamingAssets/" },
+        { DevicePlatform.MacPlayer, "/Applications/Vemo.app/Contents", "/Applications/Vemo.app/Contents/VemoApp_Data/StreamingAssets/", "/Applications/Vemo.app/Contents/VemoApp_Data", "file:///Applications/Vemo.app/Contents/VemoApp_Data/StreamingAssets/", "/Applications/Vemo.app/Contents/VemoApp_Data/Lua/", "/IOSStreamingAssets/" },
+        { DevicePlatform.WebGLPlayer, "/web", "/web/VemoApp_Data/StreamingAssets/", "/web/VemoApp_Data", "file:///web/VemoApp_Data/StreamingAssets/", "/web/VemoApp_Data/Lua/", "/WindowsStreamingAssets/" },
     };
 
     [Theory]
     [MemberData(nameof(PathsAfterInit))]
-    public void PathsPerPlatformAfterInit(AppPlatform platform, string appData, string dataPath, string appDataPath, string relative, string lua, string webFolder)
+    public void PathsPerPlatformAfterInit(DevicePlatform platform, string location, string dataPath, string appDataPath, string relative, string lua, string webFolder)
     {
-        UsePlatform(platform, appData);
+        UseDevice(platform, location);
         AppConfig.Init();
         ConfigGame.GetInstance().Data.FileServerURL = BaseUrl;
 
@@ -35,16 +36,16 @@ public class AppConfigTests : HostStaticsTest
     }
 
     [Theory]
-    [InlineData(AppPlatform.Android, false, true)]
-    [InlineData(AppPlatform.IOS, false, true)]
-    [InlineData(AppPlatform.WindowsPlayer, false, false)]
-    [InlineData(AppPlatform.WindowsEditor, true, false)]
-    [InlineData(AppPlatform.MacEditor, true, false)]
-    [InlineData(AppPlatform.MacPlayer, true, false)]
-    [InlineData(AppPlatform.WebGLPlayer, true, false)]
-    public void InitSettlesTheModesForThePlatform(AppPlatform platform, bool debug, bool update)
+    [InlineData(DevicePlatform.Android, false, true)]
+    [InlineData(DevicePlatform.IPhone, false, true)]
+    [InlineData(DevicePlatform.WindowsPlayer, false, false)]
+    [InlineData(DevicePlatform.WindowsEditor, true, false)]
+    [InlineData(DevicePlatform.MacEditor, true, false)]
+    [InlineData(DevicePlatform.MacPlayer, true, false)]
+    [InlineData(DevicePlatform.WebGLPlayer, true, false)]
+    public void InitSettlesTheModesForThePlatform(DevicePlatform platform, bool debug, bool update)
     {
-        UsePlatform(platform, "/app");
+        UseDevice(platform, "/app");
         AppConfig.Init();
         Assert.Equal((debug, update), (AppConfig.DebugMode, AppConfig.UpdateMode));
     }
@@ -52,12 +53,12 @@ public class AppConfigTests : HostStaticsTest
     [Fact]
     public void ReleaseLayoutsOutsideTheDevelopmentModeUseTheirOwnFolders()
     {
-        UsePlatform(AppPlatform.MacEditor, "/Users/dev/proj/Assets");
+        UseDevice(DevicePlatform.MacEditor, "/Users/dev/proj");
         AppConfig.DebugMode = false;
-        Assert.Equal("/Users/dev/proj/vemoapp/", AppConfig.DataPath);
+        Assert.Equal("/Users/dev/proj/game/vemoapp/", AppConfig.DataPath);
 
         AppConfig.Reset();
-        UsePlatform(AppPlatform.MacPlayer, "/Applications/Vemo.app/Contents");
+        UseDevice(DevicePlatform.MacPlayer, "/Applications/Vemo.app/Contents");
         AppConfig.DebugMode = false;
         Assert.Equal("c:/vemoapp/", AppConfig.DataPath);
         Assert.Equal("jar:file://" + Environment.CurrentDirectory.Replace('\\', '/') + "/StreamingAssets/", AppConfig.GetRelativePath());
@@ -66,7 +67,7 @@ public class AppConfigTests : HostStaticsTest
     [Fact]
     public void APathReadBeforeInitKeepsItsDevelopmentModeValue()
     {
-        UsePlatform(AppPlatform.Android, "/app/VemoApp.pkg");
+        UseDevice(DevicePlatform.Android, "/app/VemoApp.pkg");
         var early = AppConfig.LuaAssetsDir;
         AppConfig.Init();
 
@@ -76,41 +77,34 @@ public class AppConfigTests : HostStaticsTest
     }
 
     [Theory]
-    [InlineData(AppPlatform.Android, "/proj/StreamingAssetsAndroid/StreamingAssets")]
-    [InlineData(AppPlatform.IOS, "/proj/StreamingAssetsIOS/StreamingAssets")]
-    [InlineData(AppPlatform.MacEditor, "/proj/StreamingAssetsIOS/StreamingAssets")]
-    [InlineData(AppPlatform.WindowsEditor, "/proj/StreamingAssets")]
-    [InlineData(AppPlatform.WebGLPlayer, "/proj/StreamingAssets")]
-    public void PackagedResourceFolderOfTheBuildTree(AppPlatform platform, string expected)
+    [InlineData(DevicePlatform.Android, "/proj/VemoApp.pkg", "/proj/VemoApp.pkg/StreamingAssetsAndroid/StreamingAssets")]
+    [InlineData(DevicePlatform.IPhone, "/proj", "/proj/Data/StreamingAssetsIOS/StreamingAssets")]
+    [InlineData(DevicePlatform.MacEditor, "/proj", "/proj/game/StreamingAssetsIOS/StreamingAssets")]
+    [InlineData(DevicePlatform.WindowsEditor, "/proj", "/proj/game/StreamingAssets")]
+    [InlineData(DevicePlatform.WebGLPlayer, "/proj", "/proj/VemoApp_Data/StreamingAssets")]
+    public void PackagedResourceFolderOfTheBuildTree(DevicePlatform platform, string location, string expected)
     {
-        UsePlatform(platform, "/proj/Assets");
+        UseDevice(platform, location);
         Assert.Equal(expected, AppConfig.StreamingAssetsTargetPath);
     }
 
     [Fact]
     public void AnUnknownPlatformGivesTheEmptyPathAndSaysSo()
     {
-        UsePlatform(AppPlatform.Android, "/proj/Assets");
+        UseDevice(DevicePlatform.Android, "/proj/VemoApp.pkg");
         using var log = new LogCapture();
-        Assert.Equal(string.Empty, AppConfig.GetStreamingAssetsTargetPathByPlatform((AppPlatform)42));
+        Assert.Equal(string.Empty, AppConfig.GetStreamingAssetsTargetPathByPlatform((DevicePlatform)42));
         Assert.Equal(["Unspport System!"], log.Texts(LogType.Information));
     }
 
     [Fact]
     public void WebUrlLogsTheBaseUrlAndUsesAFileWithoutOneAsIs()
     {
-        UsePlatform(AppPlatform.Android, "/app/VemoApp.pkg");
+        UseDevice(DevicePlatform.Android, "/app/VemoApp.pkg");
         AppConfig.Init();
         using var log = new LogCapture();
 
         Assert.Equal("/AndroidStreamingAssets/", AppConfig.WebUrl);
         Assert.Contains("fileUrl : ", log.Texts(LogType.Information));
-    }
-
-    [Fact]
-    public void ReadingPathsWithoutADeviceLayerNamesWhatIsMissing()
-    {
-        var error = Assert.Throws<InvalidOperationException>(() => AppConfig.DataPath);
-        Assert.Contains("AppConfig.Platform", error.Message);
     }
 }
