@@ -7,7 +7,8 @@ namespace VemoApp.Tests;
 
 /// <summary>
 /// A canonical text of a record's present fields, found through the presence properties the record type marks,
-/// so two records compare equal exactly when they carry the same fields with the same values.
+/// so two records compare equal exactly when they carry the same fields with the same values (reals to the
+/// thousandth they travel with).
 /// </summary>
 internal static class RecordSnapshot
 {
@@ -34,11 +35,12 @@ internal static class RecordSnapshot
             case byte[] bytes:
                 text.Append("0x").Append(Convert.ToHexString(bytes));
                 break;
+            // Reals carry three decimals on the wire, so they compare as their nearest thousandth.
             case float f:
-                text.Append(f.ToString("R", CultureInfo.InvariantCulture)).Append('f');
+                text.Append(Math.Round(f * 1000.0).ToString(CultureInfo.InvariantCulture)).Append("e-3f");
                 break;
             case double d:
-                text.Append(d.ToString("R", CultureInfo.InvariantCulture));
+                text.Append(Math.Round(d * 1000.0).ToString(CultureInfo.InvariantCulture)).Append("e-3");
                 break;
             case IDictionary map:
                 text.Append('{');
