@@ -1,4 +1,4 @@
-namespace VemoApp.Tests.Util;
+namespace VemoApp.Tests.Utilities;
 
 public class ByteBufferTests
 {
