@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vemo.Engine.Assets;
 using Vemo.Engine.Mathematics;
+using Vemo.Engine.Rendering;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Ui;
 
@@ -90,7 +91,7 @@ public class CanvasDrawingTests
         scene.Driver.Frame();
         Assert.Equal(1, fan.Resizes);
         // Apex at the local origin = canvas centre = window (360, 640).
-        Assert.Equal(new DrawVertex(360f, 640f, 0.5f, 0.5f, Color32.White), scene.Canvases.DrawList.Vertices[0]);
+        Assert.Equal(new MeshVertex(360f, 640f, 0.5f, 0.5f, Color32.White), scene.Canvases.DrawList.Vertices[0]);
     }
 
     private sealed class TriangleImage : RawImage
