@@ -2,9 +2,6 @@ namespace Vemo.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        Console.WriteLine("vemo: the game host is being assembled; no options yet.");
-        return 0;
-    }
+    private static int Main(string[] args) =>
+        new DesktopCommandLine().CreateRootCommand(options => new DesktopRun(options).Execute()).Parse(args).Invoke();
 }

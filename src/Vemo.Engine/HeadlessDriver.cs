@@ -9,12 +9,22 @@ public sealed class HeadlessDriver : IDisposable
 
     private readonly VirtualClock _clock = new();
 
+    /// <summary>A driver with the null backend: nothing drawn, silent audio, <see cref="Input.VirtualInput"/> input.</summary>
     public HeadlessDriver()
+        : this(EngineBackend.CreateNull())
+    {
+    }
+
+    public HeadlessDriver(EngineBackend backend)
     {
         Loop = new EngineLoop(_clock);
+        Backend = backend;
+        backend.Install(Loop);
     }
 
     public EngineLoop Loop { get; }
+
+    public EngineBackend Backend { get; }
 
     public VirtualClock Clock => _clock;
 

@@ -14,6 +14,8 @@ public abstract class Component
 
     public Transform Transform => SceneObject.Transform;
 
+    internal SceneObject? SceneObjectOrNull => _sceneObject;
+
     /// <summary>The loop that runs this component, or null while it belongs to a template.</summary>
     public EngineLoop? Loop => _sceneObject?.Loop;
 

@@ -19,13 +19,16 @@ public class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get => ReadLocalPosition();
         set
         {
-            _localPosition = value;
+            WriteLocalPosition(value);
             MarkChanged();
         }
     }
+
+    /// <summary>True after anything that places this object changed; whoever watches it clears it.</summary>
+    public bool HasChanged { get; set; }
 
     public Quaternion LocalRotation
     {
@@ -58,13 +61,17 @@ public class Transform : Component
         set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
-    /// <summary>Local to world: scale, then rotation, then translation, then the parent's matrix.</summary>
+    /// <summary>Scale, then rotation, then translation, relative to the parent.</summary>
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+        Matrix4x4.CreateTranslation(ReadLocalPosition());
+
+    /// <summary>Local to world: the local matrix, then the parent's.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                        Matrix4x4.CreateTranslation(_localPosition);
+            var local = LocalMatrix;
             var parent = Parent;
             return parent is null ? local : local * parent.LocalToWorld;
         }
@@ -72,7 +79,7 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+        get => Parent is null ? ReadLocalPosition() : Vector3.Transform(ReadLocalPosition(), Parent.LocalToWorld);
         set
         {
             var parent = Parent;
@@ -112,6 +119,7 @@ public class Transform : Component
     /// <summary>Tells derived layouts and listeners that something that places this object changed.</summary>
     protected internal virtual void MarkChanged()
     {
+        HasChanged = true;
         Changed?.Invoke(this);
         foreach (var child in SceneObject.Children)
             child.Transform.MarkChanged();
@@ -120,10 +128,16 @@ public class Transform : Component
     /// <summary>Takes over the values of the transform this one replaces.</summary>
     protected internal virtual void CopyFrom(Transform other)
     {
-        _localPosition = other._localPosition;
+        _localPosition = other.ReadLocalPosition();
         _localRotation = other._localRotation;
         _localScale = other._localScale;
     }
+
+    /// <summary>Where the local position is kept; a rectangle derives it from its anchors instead.</summary>
+    protected virtual Vector3 ReadLocalPosition() => _localPosition;
+
+    /// <summary>Stores a local position without raising change notifications.</summary>
+    protected virtual void WriteLocalPosition(Vector3 value) => _localPosition = value;
 
     internal (Vector3 Position, Quaternion Rotation, Vector3 Scale) CaptureWorld() => (Position, Rotation, LossyScale);
 
@@ -132,13 +146,13 @@ public class Transform : Component
         var parent = Parent;
         if (parent is null)
         {
-            _localPosition = world.Position;
+            WriteLocalPosition(world.Position);
             _localRotation = world.Rotation;
             _localScale = world.Scale;
             return;
         }
         if (Matrix4x4.Invert(parent.LocalToWorld, out var inverse))
-            _localPosition = Vector3.Transform(world.Position, inverse);
+            WriteLocalPosition(Vector3.Transform(world.Position, inverse));
         _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * world.Rotation);
         var ps = parent.LossyScale;
         _localScale = new Vector3(Divide(world.Scale.X, ps.X), Divide(world.Scale.Y, ps.Y), Divide(world.Scale.Z, ps.Z));

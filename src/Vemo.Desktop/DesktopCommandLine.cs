@@ -1,0 +1,115 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Vemo.Engine.Logging;
+using Vemo.Engine.Platform;
+
+namespace Vemo.Desktop;
+
+/// <summary>The declared options of the executable and how they become <see cref="RunOptions"/>.</summary>
+internal sealed class DesktopCommandLine
+{
+    private const string NotYet = " (accepted; takes effect once the game and the local servers run in this executable)";
+
+    private static readonly Dictionary<string, LogType> LogLevels = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["info"] = LogType.Information,
+        ["warning"] = LogType.Warning,
+        ["error"] = LogType.Error,
+    };
+
+    public Option<string> Platform { get; } = new("--platform")
+    {
+        Description = "Platform profile to act as: " + string.Join(", ", DevicePlatformNames.All) + ". Chooses the folders and the content path.",
+        DefaultValueFactory = _ => DevicePlatformNames.NameOf(DevicePlatform.Android),
+    };
+
+    public Option<DirectoryInfo?> DataRoot { get; } = new("--data-root")
+    {
+        Description = "Persistent data folder (settings, extracted and downloaded content). Default: $XDG_DATA_HOME/vemo.",
+    };
+
+    public Option<string?> GameServer { get; } = new("--game-server")
+    {
+        Description = "Game server to connect to, as HOST:PORT, instead of the local one on 127.0.0.1:9100" + NotYet + ".",
+    };
+
+    public Option<bool> Headless { get; } = new("--headless")
+    {
+        Description = "Run without a window: null renderer, silent audio; with --frames, on virtual time of 1/60 s per frame.",
+    };
+
+    public Option<long?> Frames { get; } = new("--frames")
+    {
+        Description = "Exit with code 0 after this many frames.",
+    };
+
+    public Option<FileInfo?> Screenshot { get; } = new("--screenshot")
+    {
+        Description = "Write a PNG of the canvas to this file after the last frame (a window is needed; headless runs write nothing and say so).",
+    };
+
+    public Option<string?> Scene { get; } = new("--scene")
+    {
+        Description = "Show a developer scene by name instead of the default one.",
+    };
+
+    public Option<string> LogLevel { get; } = new("--log-level")
+    {
+        Description = "Lowest level printed on the console: info, warning or error.",
+        DefaultValueFactory = _ => "info",
+    };
+
+    public Option<bool> NoLocalServers { get; } = new("--no-local-servers")
+    {
+        Description = "Do not start the local update server (127.0.0.1:9000) and game server (127.0.0.1:9100)" + NotYet + ".",
+    };
+
+    public DesktopCommandLine()
+    {
+        Platform.AcceptOnlyFromAmong([.. DevicePlatformNames.All]);
+        LogLevel.AcceptOnlyFromAmong([.. LogLevels.Keys]);
+        Frames.Validators.Add(static r =>
+        {
+            if (r.GetValueOrDefault<long?>() is <= 0)
+                r.AddError("--frames must be a positive number of frames");
+        });
+        GameServer.Validators.Add(static r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && !IsHostAndPort(text))
+                r.AddError($"--game-server '{text}' is not HOST:PORT with a port from 1 to 65535");
+        });
+    }
+
+    public RootCommand CreateRootCommand(Func<RunOptions, int> run)
+    {
+        var root = new RootCommand("Vemo: the desktop host of the board game. Opens the game window (or runs headless) and runs the first scene.")
+        {
+            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers,
+        };
+        root.SetAction(result => run(Read(result)));
+        return root;
+    }
+
+    public RunOptions Read(ParseResult result)
+    {
+        DevicePlatformNames.TryParse(result.GetValue(Platform), out var platform);
+        return new RunOptions
+        {
+            Platform = platform,
+            DataRoot = result.GetValue(DataRoot)?.FullName,
+            GameServer = result.GetValue(GameServer),
+            Headless = result.GetValue(Headless),
+            Frames = result.GetValue(Frames),
+            ScreenshotPath = result.GetValue(Screenshot)?.FullName,
+            Scene = result.GetValue(Scene),
+            LogLevel = LogLevels[result.GetValue(LogLevel) ?? "info"],
+            NoLocalServers = result.GetValue(NoLocalServers),
+        };
+    }
+
+    private static bool IsHostAndPort(string text)
+    {
+        var colon = text.LastIndexOf(':');
+        return colon > 0 && int.TryParse(text.AsSpan(colon + 1), out var port) && port is > 0 and <= 65535;
+    }
+}

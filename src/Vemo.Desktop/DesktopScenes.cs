@@ -1,0 +1,31 @@
+using Vemo.Engine;
+
+namespace Vemo.Desktop;
+
+/// <summary>The scenes this executable can start with, by name; the default one unless <c>--scene</c> names another.</summary>
+internal sealed class DesktopScenes
+{
+    public const string FirstSceneName = "first";
+
+    private readonly Dictionary<string, Action<EngineLoop>> _builders = new(StringComparer.Ordinal);
+
+    public DesktopScenes(RunOptions options)
+    {
+        _builders[FirstSceneName] = loop => FirstScene.Build(loop, options);
+        StartScene = options.Scene ?? FirstSceneName;
+    }
+
+    public string StartScene { get; }
+
+    public IEnumerable<string> Names => _builders.Keys;
+
+    public bool Knows(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Registers every scene with the loop and builds the start scene.</summary>
+    public void Start(EngineLoop loop)
+    {
+        foreach (var (name, build) in _builders)
+            loop.RegisterScene(name, build);
+        loop.BuildScene(StartScene);
+    }
+}

@@ -1,0 +1,59 @@
+using Vemo.Engine;
+using Vemo.Engine.Logging;
+
+namespace Vemo.Desktop;
+
+/// <summary>
+/// Frames without a window. With a frame budget the frames run back to back on virtual time (1/60 s each), so a run
+/// is deterministic and fast; without one they are paced on the real clock until Ctrl+C.
+/// </summary>
+internal sealed class HeadlessRun(RunOptions options, DesktopScenes scenes)
+{
+    public int Execute()
+    {
+        if (options.Frames is { } frames)
+        {
+            using var driver = new HeadlessDriver();
+            scenes.Start(driver.Loop);
+            for (long i = 0; i < frames; i++)
+                driver.Frame();
+            Finish(driver.Backend, driver.Time.FrameCount);
+            return DesktopRun.ExitOk;
+        }
+        return RunPaced();
+    }
+
+    private int RunPaced()
+    {
+        var clock = new SystemClock();
+        using var loop = new EngineLoop(clock);
+        var backend = EngineBackend.CreateNull();
+        backend.Install(loop);
+        scenes.Start(loop);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Log.Info("vemo: running headless until Ctrl+C");
+        var next = clock.Now;
+        while (!stop.IsCancellationRequested)
+        {
+            loop.RunFrame();
+            next += HeadlessDriver.DefaultFrameSeconds;
+            var wait = next - clock.Now;
+            if (wait > 0)
+                stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+        }
+        Finish(backend, loop.Time.FrameCount);
+        return DesktopRun.ExitOk;
+    }
+
+    private void Finish(EngineBackend backend, long frames)
+    {
+        Log.Info($"vemo: {frames} headless frames run");
+        if (options.ScreenshotPath is { } path)
+            ScreenshotWriter.Write(backend.Renderer, path);
+    }
+}

@@ -1,0 +1,29 @@
+using Vemo.Engine.Logging;
+using Vemo.Engine.Platform;
+
+namespace Vemo.Desktop;
+
+/// <summary>What one run of the executable was asked to do, as read from the command line.</summary>
+internal sealed record RunOptions
+{
+    public DevicePlatform Platform { get; init; } = DevicePlatform.Android;
+
+    public string? DataRoot { get; init; }
+
+    /// <summary>HOST:PORT of a game server to use instead of the local one.</summary>
+    public string? GameServer { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes (or forever, headless).</summary>
+    public long? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The scene to show; null shows the default scene.</summary>
+    public string? Scene { get; init; }
+
+    public LogType LogLevel { get; init; } = LogType.Information;
+
+    public bool NoLocalServers { get; init; }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Vemo.Engine.Mathematics;
+using Vemo.Engine.Scene;
+
+namespace Vemo.Engine.Ui;
+
+/// <summary>
+/// The root of a user interface: its rectangle is the reference resolution (720 × 1280 layout units by default),
+/// scaled uniformly to fit the window and centred, with bars where the window's shape differs. Canvas space is the
+/// canvas object's local space (y up, origin at its pivot); screen positions are window pixels from the bottom-left.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private Vector2 _referenceResolution = new(720f, 1280f);
+
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            _referenceResolution = value;
+            ApplySize();
+        }
+    }
+
+    /// <summary>Canvases draw in ascending order; equal orders draw in the order they were enabled.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Layout units per sprite pixel are sprite pixels per unit ÷ this.</summary>
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>A canvas below another canvas draws as part of that one.</summary>
+    public bool IsRootCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
+
+    public RectTransform RectTransform => Transform as RectTransform ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>The window size in pixels, as the canvas system last saw it.</summary>
+    public Vector2 ScreenSize => System?.ScreenSize ?? _referenceResolution;
+
+    /// <summary>Window pixels per layout unit.</summary>
+    public float ScaleFactor => ScaleFor(ScreenSize);
+
+    /// <summary>The part of the window the reference rectangle covers, in pixels from the bottom-left.</summary>
+    public Rect ScreenArea
+    {
+        get
+        {
+            var screen = ScreenSize;
+            var s = ScaleFor(screen);
+            var size = _referenceResolution * s;
+            return new Rect((screen.X - size.X) * 0.5f, (screen.Y - size.Y) * 0.5f, size.X, size.Y);
+        }
+    }
+
+    private CanvasSystem? System => Loop is null ? null : CanvasSystem.For(Loop);
+
+    /// <summary>From canvas space to window pixels from the bottom-left.</summary>
+    public Vector2 CanvasToScreen(Vector2 point)
+    {
+        var area = ScreenArea;
+        var rect = RectTransform.Rect;
+        var s = ScaleFactor;
+        return new Vector2(area.X + (point.X - rect.X) * s, area.Y + (point.Y - rect.Y) * s);
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var area = ScreenArea;
+        var rect = RectTransform.Rect;
+        var s = ScaleFactor;
+        return new Vector2((screen.X - area.X) / s + rect.X, (screen.Y - area.Y) / s + rect.Y);
+    }
+
+    /// <summary>The matrix from a descendant's local space to canvas space.</summary>
+    public Matrix4x4 LocalToCanvas(Transform descendant)
+    {
+        var m = Matrix4x4.Identity;
+        for (var t = descendant; t is not null && !ReferenceEquals(t, Transform); t = t.Parent)
+            m *= t.LocalMatrix;
+        return m;
+    }
+
+    /// <summary>A point in window pixels (from the bottom-left) in the local space of a descendant's rectangle.</summary>
+    public bool ScreenToLocal(Transform descendant, Vector2 screen, out Vector2 local)
+    {
+        var canvasPoint = ScreenToCanvas(screen);
+        if (!Matrix4x4.Invert(LocalToCanvas(descendant), out var inverse))
+        {
+            local = default;
+            return false;
+        }
+        var p = Vector3.Transform(new Vector3(canvasPoint, 0f), inverse);
+        local = new Vector2(p.X, p.Y);
+        return true;
+    }
+
+    /// <summary>Called on the main thread when the component is added to a live object.</summary>
+    protected override void OnCreate() => ApplySize();
+
+    /// <summary>Called on the main thread when the canvas becomes active; from then on it draws every frame.</summary>
+    protected override void OnEnable()
+    {
+        if (Loop is not null)
+            CanvasSystem.For(Loop).Register(this);
+    }
+
+    /// <summary>Called on the main thread when the canvas stops being active; it stops drawing.</summary>
+    protected override void OnDisable()
+    {
+        if (Loop is not null)
+            CanvasSystem.For(Loop).Unregister(this);
+    }
+
+    private float ScaleFor(Vector2 screen)
+    {
+        if (_referenceResolution.X <= 0f || _referenceResolution.Y <= 0f)
+            return 1f;
+        return MathF.Min(screen.X / _referenceResolution.X, screen.Y / _referenceResolution.Y);
+    }
+
+    private void ApplySize()
+    {
+        if (SceneObject.Parent is null)
+            RectTransform.SizeDelta = _referenceResolution;
+    }
+}

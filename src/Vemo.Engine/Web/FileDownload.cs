@@ -1,0 +1,142 @@
+using Vemo.Engine.Logging;
+using Vemo.Engine.Tasks;
+
+namespace Vemo.Engine.Web;
+
+/// <summary>
+/// A download of a location into a local file, running on worker threads. Progress reports and the one completion
+/// report arrive on those worker threads, not on the main thread; handlers guard what they share. A failed download
+/// still completes (with <see cref="Error"/> set); the file may then be missing, empty or partial.
+/// </summary>
+public sealed class FileDownload : IAsyncOperation
+{
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Action<DownloadProgress>? _progress;
+    private readonly Action<FileDownload>? _completed;
+
+    // Written by the worker; read by any thread (_received/_total through Volatile; the rest after _done is seen true).
+    private long _received;
+    private long _total = -1;
+    private volatile bool _done;
+    private string? _error;
+    private long _statusCode;
+
+    private FileDownload(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed)
+    {
+        Url = url;
+        DestinationPath = destinationPath;
+        _progress = progress;
+        _completed = completed;
+    }
+
+    public string Url { get; }
+
+    public string DestinationPath { get; }
+
+    public bool IsDone => _done;
+
+    public float Progress
+    {
+        get
+        {
+            if (_done)
+                return 1f;
+            var total = Volatile.Read(ref _total);
+            return total > 0 ? Math.Clamp((float)Volatile.Read(ref _received) / total, 0f, 0.99f) : 0f;
+        }
+    }
+
+    public long BytesReceived => Volatile.Read(ref _received);
+
+    /// <summary>The length the source announced; -1 when it did not say.</summary>
+    public long TotalBytes => Volatile.Read(ref _total);
+
+    public long StatusCode => _done ? _statusCode : 0;
+
+    public string? Error => _done ? _error : null;
+
+    public bool IsSuccess => _done && _error is null;
+
+    /// <summary>Completes after the completion report has run; it never faults.</summary>
+    public Task Completion => _completion.Task;
+
+    internal static FileDownload Start(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, TimeSpan? timeout)
+    {
+        var download = new FileDownload(url ?? string.Empty, destinationPath ?? string.Empty, progress, completed);
+        _ = Task.Run(() => download.RunAsync(timeout ?? WebRequest.DefaultTimeout));
+        return download;
+    }
+
+    private async Task RunAsync(TimeSpan timeout)
+    {
+        long status = 0;
+        string? error;
+        try
+        {
+            error = await DownloadAsync(timeout, s => status = s).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            error = $"downloading '{Url}' to {DestinationPath} failed: {e.Message}";
+        }
+        _statusCode = status;
+        _error = error;
+        _done = true;
+        if (error is not null)
+            Log.Warning($"download failed: {error}");
+        try
+        {
+            _completed?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"download completion handler for {DestinationPath} failed: {e.Message}");
+            Log.Exception(e);
+        }
+        _completion.TrySetResult();
+    }
+
+    private async Task<string?> DownloadAsync(TimeSpan timeout, Action<long> setStatus)
+    {
+        if (!WebLocation.TryParse(Url, out var location, out var parseError))
+            return parseError;
+        if (DestinationPath.Length == 0)
+            return $"downloading '{Url}': no destination file given";
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            using var source = await WebSource.OpenAsync(Url, location!, cancel.Token).ConfigureAwait(false);
+            setStatus(source.StatusCode);
+            if (source.Body is null || source.Error is not null)
+                return source.Error;
+            Volatile.Write(ref _total, source.Length);
+            await using var file = new FileStream(DestinationPath, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+            await source.CopyBodyAsync(file, Report, cancel.Token).ConfigureAwait(false);
+            return null;
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            return $"downloading '{Url}' timed out after {timeout.TotalSeconds:0.#} s";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write {DestinationPath} (downloading '{Url}'): {e.Message}";
+        }
+    }
+
+    private void Report(long received)
+    {
+        Volatile.Write(ref _received, received);
+        if (_progress is null)
+            return;
+        try
+        {
+            _progress(new DownloadProgress(received, Volatile.Read(ref _total)));
+        }
+        catch (Exception e)
+        {
+            Log.Error($"download progress handler for {DestinationPath} failed: {e.Message}");
+            Log.Exception(e);
+        }
+    }
+}

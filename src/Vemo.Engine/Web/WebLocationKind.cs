@@ -1,0 +1,8 @@
+namespace Vemo.Engine.Web;
+
+public enum WebLocationKind
+{
+    Http,
+    File,
+    ArchiveEntry,
+}

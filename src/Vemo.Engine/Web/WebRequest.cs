@@ -1,0 +1,126 @@
+using System.Text;
+using Vemo.Engine.Logging;
+using Vemo.Engine.Tasks;
+
+namespace Vemo.Engine.Web;
+
+/// <summary>
+/// A GET of an http(s), <c>file://</c> or <c>jar:file://ARCHIVE!/ENTRY</c> location (see <see cref="WebLocation"/>),
+/// running on a worker thread from the moment it is made. A stepwise task can yield it. Once <see cref="IsDone"/> is
+/// true the results are fixed: <see cref="Error"/> is null on success and otherwise names what failed; bad input never
+/// throws on the worker, it ends the request with an error.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Written by the worker; read by any thread. _received and _total through Volatile; the results below are written
+    // before _done is set and read only after it is seen true.
+    private long _received;
+    private long _total = -1;
+    private volatile bool _done;
+    private byte[] _bytes = [];
+    private string? _error;
+    private long _statusCode;
+
+    private WebRequest(string url)
+    {
+        Url = url;
+    }
+
+    public string Url { get; }
+
+    public bool IsDone => _done;
+
+    /// <summary>0..1 of the announced length while receiving; 1 once done.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (_done)
+                return 1f;
+            var total = Volatile.Read(ref _total);
+            return total > 0 ? Math.Clamp((float)Volatile.Read(ref _received) / total, 0f, 0.99f) : 0f;
+        }
+    }
+
+    public long BytesReceived => Volatile.Read(ref _received);
+
+    /// <summary>The HTTP status; 200 for a file or archive entry that was read, 404 for a missing one, 0 when nothing answered.</summary>
+    public long StatusCode => _done ? _statusCode : 0;
+
+    /// <summary>Null on success; otherwise what failed, naming the location.</summary>
+    public string? Error => _done ? _error : null;
+
+    public bool IsSuccess => _done && _error is null;
+
+    /// <summary>The body (also of an HTTP error answer); empty until done or when nothing was received.</summary>
+    public byte[] Bytes => _done ? _bytes : [];
+
+    /// <summary>The body as UTF-8 text.</summary>
+    public string Text => Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Bytes.AsSpan(3) : Bytes);
+
+    /// <summary>Completes when the request is done; it never faults.</summary>
+    public Task Completion => _completion.Task;
+
+    /// <summary>Starts a GET; it gives up with an error after <paramref name="timeout"/> (default 60 s).</summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    {
+        var request = new WebRequest(url ?? string.Empty);
+        _ = Task.Run(() => request.RunAsync(timeout ?? DefaultTimeout));
+        return request;
+    }
+
+    /// <summary>
+    /// Downloads a location into a file (created or overwritten), reporting progress and completion on worker threads.
+    /// </summary>
+    public static FileDownload DownloadToFile(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, TimeSpan? timeout = null) =>
+        FileDownload.Start(url, destinationPath, progress, completed, timeout);
+
+    private async Task RunAsync(TimeSpan timeout)
+    {
+        try
+        {
+            if (!WebLocation.TryParse(Url, out var location, out var parseError))
+            {
+                Finish([], 0, parseError);
+                return;
+            }
+            using var cancel = new CancellationTokenSource(timeout);
+            try
+            {
+                using var source = await WebSource.OpenAsync(Url, location!, cancel.Token).ConfigureAwait(false);
+                if (source.Body is null)
+                {
+                    Finish([], source.StatusCode, source.Error);
+                    return;
+                }
+                Volatile.Write(ref _total, source.Length);
+                using var body = source.Length > 0 ? new MemoryStream((int)Math.Min(source.Length, int.MaxValue)) : new MemoryStream();
+                await source.CopyBodyAsync(body, n => Volatile.Write(ref _received, n), cancel.Token).ConfigureAwait(false);
+                Finish(body.ToArray(), source.StatusCode, source.Error);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                Finish([], 0, $"'{Url}' timed out after {timeout.TotalSeconds:0.#} s");
+            }
+        }
+        catch (Exception e)
+        {
+            Finish([], 0, $"reading '{Url}' failed: {e.Message}");
+        }
+    }
+
+    private void Finish(byte[] bytes, long statusCode, string? error)
+    {
+        _bytes = bytes;
+        _statusCode = statusCode;
+        _error = error;
+        _done = true;
+        if (error is not null)
+            Log.Warning($"web request failed: {error}");
+        _completion.TrySetResult();
+    }
+}

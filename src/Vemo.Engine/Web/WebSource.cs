@@ -1,0 +1,129 @@
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Vemo.Engine.Web;
+
+/// <summary>
+/// An opened location: the body stream, its length (-1 when unknown) and a status code (the HTTP status; 200 for a
+/// file or entry that was found). A failed open carries the status (404 for a missing file or entry, 0 when nothing
+/// answered) and an error text naming the location.
+/// </summary>
+internal sealed class WebSource : IDisposable
+{
+    // Shared so connections are pooled; per-request timeouts come from cancellation tokens.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly IDisposable? _owner;
+
+    private WebSource(Stream? body, long length, long statusCode, string? error, IDisposable? owner)
+    {
+        Body = body;
+        Length = length;
+        StatusCode = statusCode;
+        Error = error;
+        _owner = owner;
+    }
+
+    public Stream? Body { get; }
+
+    public long Length { get; }
+
+    public long StatusCode { get; }
+
+    public string? Error { get; }
+
+    public static async Task<WebSource> OpenAsync(string url, WebLocation location, CancellationToken cancel)
+    {
+        switch (location.Kind)
+        {
+            case WebLocationKind.Http:
+                return await OpenHttpAsync(url, location.HttpUri!, cancel).ConfigureAwait(false);
+            case WebLocationKind.File:
+                if (!File.Exists(location.FilePath))
+                    return Failed(404, $"no file at {location.FilePath} (from '{url}')");
+                var file = new FileStream(location.FilePath!, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+                return new WebSource(file, file.Length, 200, null, file);
+            default:
+                return OpenEntry(url, location);
+        }
+    }
+
+    /// <summary>Copies the body into <paramref name="destination"/>, reporting the running byte count after every chunk.</summary>
+    public async Task CopyBodyAsync(Stream destination, Action<long> received, CancellationToken cancel)
+    {
+        var buffer = new byte[81920];
+        long total = 0;
+        int read;
+        while ((read = await Body!.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            await destination.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+            total += read;
+            received(total);
+        }
+    }
+
+    public static WebSource Failed(long statusCode, string error) => new(null, -1, statusCode, error, null);
+
+    public void Dispose()
+    {
+        Body?.Dispose();
+        _owner?.Dispose();
+    }
+
+    private static async Task<WebSource> OpenHttpAsync(string url, Uri uri, CancellationToken cancel)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        HttpResponseMessage response;
+        try
+        {
+            response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            request.Dispose();
+            return Failed(0, $"cannot reach '{url}': {e.Message}");
+        }
+        var status = (long)response.StatusCode;
+        var error = response.IsSuccessStatusCode ? null : $"HTTP {status} {response.ReasonPhrase} from '{url}'";
+        var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        return new WebSource(body, response.Content.Headers.ContentLength ?? -1, status, error, new Owners(response, request));
+    }
+
+    private static WebSource OpenEntry(string url, WebLocation location)
+    {
+        var archivePath = location.FilePath!;
+        if (!File.Exists(archivePath))
+            return Failed(404, $"no archive at {archivePath} (from '{url}')");
+        ZipFile zip;
+        try
+        {
+            zip = new ZipFile(archivePath);
+        }
+        catch (ZipException e)
+        {
+            return Failed(0, $"{archivePath} is not a zip archive (from '{url}'): {e.Message}");
+        }
+        var entry = zip.GetEntry(location.EntryName);
+        if (entry is null || !entry.IsFile)
+        {
+            zip.Close();
+            return Failed(404, $"no entry '{location.EntryName}' in archive {archivePath} (from '{url}')");
+        }
+        return new WebSource(zip.GetInputStream(entry), entry.Size, 200, null, new Owners(zip));
+    }
+
+    private sealed class Owners(params IDisposable[] owned) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var o in owned)
+                o.Dispose();
+        }
+    }
+}
