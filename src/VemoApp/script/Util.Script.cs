@@ -40,7 +40,7 @@ public static partial class Util
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, e.Message));
+            Vemo.Engine.Logging.Log.Error(string.Format("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, e.Message));
             return null;
         }
     }

@@ -1,0 +1,8 @@
+namespace VemoApp;
+
+/// <summary>The kind of connection a script asks for in <see cref="NetworkManager.SendConnect"/>; only logged.</summary>
+public enum NetPackageType
+{
+    BaseLine = 1,
+    BaseHead = 2,
+}

@@ -1,0 +1,239 @@
+using System.Text;
+using Vemo.Engine.Logging;
+using Vemo.Engine.Scene;
+
+namespace VemoApp;
+
+/// <summary>
+/// Owns the game-server connection for the scripts. Client events from any thread become messages in a locked queue;
+/// each frame the main thread hands at most one of them to <see cref="OnReceiveMsgCallBack"/>. Connection events use
+/// the reserved ids 1000001 to 1000005, which 16-bit server ids never reach.
+/// </summary>
+public sealed class NetworkManager : Behaviour
+{
+    /// <summary>A label for the scripts; not used by the host.</summary>
+    public string _name = string.Empty;
+
+    /// <summary>The address given to the last <see cref="Connect"/> that created a client.</summary>
+    public string Address = string.Empty;
+
+    /// <summary>A flag for the scripts; not used by the host.</summary>
+    public bool DebugMessage;
+
+    /// <summary>The current client; created, stopped and dropped on the main thread only.</summary>
+    private ClientSocket? _socket;
+
+    /// <summary>Written by every producer thread through <see cref="PostStream"/>, read by <see cref="Polling"/> on the main thread; only under <see cref="_msgQueueGuard"/>.</summary>
+    private readonly Queue<MsgData> _msgQueue = new();
+
+    /// <summary>Held for one append or one removal, never while the scripts run.</summary>
+    private readonly Lock _msgQueueGuard = new();
+
+    /// <summary>Messages held back by the emulated delay; main thread only.</summary>
+    private readonly Queue<DelayMsgData> _delayQueue = new();
+
+    private uint _emulateDelayMS;
+
+    private static NetworkManager? _instance;
+
+    /// <summary>The script callback; main thread only.</summary>
+    private Action<uint, byte[]?>? onReceiveMsgCallBack;
+
+    public uint MsgID_Connected { get; private set; }
+
+    public uint MsgID_Disconnected { get; private set; }
+
+    public uint MsgID_ConnectError { get; private set; }
+
+    public uint MsgID_SendError { get; private set; }
+
+    public uint MsgID_RecvError { get; private set; }
+
+    public string Name
+    {
+        get => _name;
+        set => _name = value;
+    }
+
+    /// <summary>Milliseconds each message is held back after it leaves the main queue; 0 switches the delay off.</summary>
+    public uint EmulateDelayMS
+    {
+        get => _emulateDelayMS;
+        set => _emulateDelayMS = value;
+    }
+
+    /// <summary>
+    /// Receives (message id, payload) on the main thread; the payload is a fresh copy, or null for events without one.
+    /// The script host sets it to the scripts' "OnReceiveMsgFromServer"; several handlers run in the order attached.
+    /// </summary>
+    public Action<uint, byte[]?>? OnReceiveMsgCallBack
+    {
+        get => onReceiveMsgCallBack;
+        set => onReceiveMsgCallBack = value;
+    }
+
+    /// <summary>True when a client exists and counts as connected.</summary>
+    public bool Valid => _socket is not null && _socket.IsConnected;
+
+    /// <summary>Where the delay's UTC times come from; tests replace it.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Messages waiting in the main queue, for diagnostics.</summary>
+    internal int QueuedMessageCount
+    {
+        get
+        {
+            lock (_msgQueueGuard)
+                return _msgQueue.Count;
+        }
+    }
+
+    public static NetworkManager? GetInstance() => _instance;
+
+    /// <summary>Sets the five reserved ids.</summary>
+    public void Init()
+    {
+        MsgID_Connected = 1000001;
+        MsgID_Disconnected = 1000002;
+        MsgID_ConnectError = 1000003;
+        MsgID_SendError = 1000004;
+        MsgID_RecvError = 1000005;
+    }
+
+    /// <summary>Starts connecting to "host:port" unless a client already exists (connected or not).</summary>
+    /// <exception cref="FormatException">The port or a numeric host cannot be parsed.</exception>
+    public void Connect(string address)
+    {
+        Log.Info("newsocket..6...." + address);
+        if (_socket is not null)
+            return;
+        _socket = CreateClient();
+        Address = address;
+        _socket.Connect(address);
+    }
+
+    /// <summary>Starts over with a fresh client to host:port; messages held by the delay are dropped, the main queue is kept.</summary>
+    public void SendConnect(string host, int port, NetPackageType type)
+    {
+        Log.Info("host : " + host + " port:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " type:" + type);
+        Stop();
+        _delayQueue.Clear();
+        Connect(host + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Sends one packet; failures other than id 0 are logged, never raised.</summary>
+    /// <exception cref="InvalidCastException">The id is 0.</exception>
+    public void SendBytes(uint msgID, byte[] message)
+    {
+        if (msgID == 0)
+            throw new InvalidCastException("Error when getting msgID:" + msgID);
+        try
+        {
+            if (_socket is null)
+                throw new InvalidOperationException($"NetworkManager.SendBytes: no connection to send message {msgID} on");
+            _socket.SendPacket(msgID, message);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+        }
+    }
+
+    /// <summary>Stops and drops the client; a connected one queues <see cref="MsgID_Disconnected"/> on the way.</summary>
+    public void Stop()
+    {
+        if (_socket is null)
+            return;
+        _socket.Stop();
+        _socket = null;
+    }
+
+    /// <summary>The same as <see cref="Stop"/>.</summary>
+    public void Close() => Stop();
+
+    /// <summary>Appends a message for the main thread; safe on any thread.</summary>
+    public void PostStream(uint msgID, MemoryStream? stream)
+    {
+        lock (_msgQueueGuard)
+            _msgQueue.Enqueue(new MsgData(msgID, stream));
+    }
+
+    /// <summary>
+    /// One delivery step on the main thread: at most one message leaves the delay queue and one leaves the main queue.
+    /// With the delay on, a message from the main queue is parked and delivered on a later call at the earliest.
+    /// </summary>
+    public void Polling()
+    {
+        if (_emulateDelayMS != 0 && _delayQueue.Count > 0)
+        {
+            var head = _delayQueue.Peek();
+            var elapsedMs = (long)(Clock.GetUtcNow() - head.tick).TotalMilliseconds;
+            if (elapsedMs > _emulateDelayMS)
+            {
+                _delayQueue.Dequeue();
+                ProcessStream(head.MsgID, head.Data);
+            }
+        }
+        MsgData message;
+        lock (_msgQueueGuard)
+        {
+            if (!_msgQueue.TryDequeue(out message))
+                return;
+        }
+        if (_emulateDelayMS == 0)
+            ProcessStream(message.MsgID, message.Data);
+        else
+            _delayQueue.Enqueue(new DelayMsgData(message.MsgID, message.Data, Clock.GetUtcNow()));
+    }
+
+    /// <summary>Hands one message to the script callback: the stream's whole content as a fresh array, or null.</summary>
+    public void ProcessStream(uint msgid, MemoryStream? stream)
+    {
+        var callback = onReceiveMsgCallBack;
+        if (callback is null)
+            return;
+        callback(msgid, stream?.ToArray());
+    }
+
+    /// <summary>Runs once on the main thread when the component is added: becomes the instance and sets the reserved ids.</summary>
+    protected override void OnCreate()
+    {
+        _instance = this;
+        Init();
+    }
+
+    /// <summary>Runs every frame on the main thread, in the update phase: one delivery step.</summary>
+    protected override void OnUpdate() => Polling();
+
+    /// <summary>Runs on the main thread when the component is disabled (and before it is destroyed): stops the client.</summary>
+    protected override void OnDisable() => Stop();
+
+    /// <summary>Runs on the main thread at the end of the frame of destruction, after <see cref="OnDisable"/>.</summary>
+    protected override void OnDestroy()
+    {
+        Stop();
+        onReceiveMsgCallBack = null;
+        Log.Info("~NetworkManager was destroy");
+    }
+
+    private ClientSocket CreateClient()
+    {
+        var client = new ClientSocket();
+        client.OnRecv += PostStream;
+        client.OnConnected += () => PostStream(MsgID_Connected, new MemoryStream(Encoding.UTF8.GetBytes("MsgID_Connected")));
+        client.OnDisconnected += () => PostStream(MsgID_Disconnected, null);
+        client.OnError += reason =>
+        {
+            var id = reason switch
+            {
+                NetworkReason.ConnectError => MsgID_ConnectError,
+                NetworkReason.SendError => MsgID_SendError,
+                NetworkReason.RecvError => MsgID_RecvError,
+                _ => 0u,
+            };
+            if (id != 0)
+                PostStream(id, null);
+        };
+        return client;
+    }
+}

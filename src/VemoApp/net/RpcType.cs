@@ -1,0 +1,7 @@
+namespace VemoApp;
+
+public enum RpcType
+{
+    REQUEST = 1,
+    RESPONSE = 2,
+}

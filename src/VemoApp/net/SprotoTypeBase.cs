@@ -1,0 +1,76 @@
+namespace VemoApp;
+
+/// <summary>
+/// Base of every record type. A record type has a fixed max_field_count (its highest tag + 1), a value and a
+/// presence bit per field; <see cref="encode(SprotoStream)"/> writes the present fields in ascending tag
+/// order and <see cref="decode"/> reads every tag, skipping the ones it does not know.
+/// </summary>
+public abstract class SprotoTypeBase
+{
+    protected readonly SprotoTypeFieldOP has_field;
+    private readonly int max_field_count;
+    private SprotoTypeSerialize? _serialize;
+    private SprotoTypeDeserialize? _deserialize;
+
+    protected SprotoTypeBase(int max_field_count)
+    {
+        this.max_field_count = max_field_count;
+        has_field = new SprotoTypeFieldOP(max_field_count);
+    }
+
+    /// <summary>Prepares the decoder over <paramref name="data"/>; <see cref="decode"/> then fills the record.</summary>
+    protected SprotoTypeBase(int max_field_count, byte[] data) : this(max_field_count)
+    {
+        deserialize.init(data, 0);
+    }
+
+    // Created on first use and then reused for every encode and decode of this record.
+    protected SprotoTypeSerialize serialize => _serialize ??= new SprotoTypeSerialize(max_field_count);
+
+    protected SprotoTypeDeserialize deserialize => _deserialize ??= new SprotoTypeDeserialize();
+
+    /// <summary>Decodes the record at <paramref name="offset"/> of <paramref name="buffer"/>; returns the bytes it occupied.</summary>
+    public int init(byte[] buffer, int offset)
+    {
+        clear();
+        deserialize.init(buffer, offset);
+        decode();
+        return deserialize.size();
+    }
+
+    /// <summary>Decodes the record at the start of <paramref name="reader"/>'s window; returns the bytes it occupied.</summary>
+    public long init(SprotoTypeReader reader)
+    {
+        clear();
+        deserialize.init(reader);
+        decode();
+        return deserialize.size();
+    }
+
+    /// <summary>Writes the record at the stream's position; returns the bytes written.</summary>
+    public abstract int encode(SprotoStream stream);
+
+    /// <summary>Fills the record's fields from the prepared decoder.</summary>
+    public abstract void decode();
+
+    public byte[] encode()
+    {
+        var stream = new SprotoStream();
+        encode(stream);
+        return stream.Buffer.AsSpan(0, stream.Position).ToArray();
+    }
+
+    /// <summary>Marks every field absent and resets the decoder state.</summary>
+    public void clear()
+    {
+        has_field.clear_field();
+        _deserialize?.clear();
+    }
+
+    internal void init_window(byte[] buffer, int offset, int size)
+    {
+        clear();
+        deserialize.init_window(buffer, offset, size);
+        decode();
+    }
+}

@@ -1,0 +1,181 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace VemoApp;
+
+/// <summary>
+/// Decoder state of one record: <see cref="read_tag"/> walks the field records, and one read per field
+/// consumes its inline value or its next data block. Every read stays inside the reader's window.
+/// </summary>
+public sealed partial class SprotoTypeDeserialize
+{
+    private readonly SprotoTypeReader reader = new();
+    private int begin_data_pos;
+    private int cur_field_pos;
+    private int fn;
+    private int tag = -1;
+    private int value;
+
+    public SprotoTypeDeserialize()
+    {
+    }
+
+    public SprotoTypeDeserialize(byte[] data)
+    {
+        init(data, 0);
+    }
+
+    public SprotoTypeDeserialize(SprotoTypeReader reader)
+    {
+        init(reader);
+    }
+
+    /// <summary>Starts decoding the record at <paramref name="offset"/>; the window runs to the end of the array.</summary>
+    public void init(byte[] data, int offset)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        clear();
+        reader.Init(data, offset, data.Length - offset);
+        read_header();
+    }
+
+    /// <summary>Starts decoding at the start of <paramref name="reader"/>'s window; that reader itself is not moved.</summary>
+    public void init(SprotoTypeReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        clear();
+        this.reader.CopyWindowOf(reader);
+        read_header();
+    }
+
+    /// <summary>Starts decoding a record whose window is exactly <paramref name="size"/> bytes from <paramref name="offset"/>.</summary>
+    internal void init_window(byte[] data, int offset, int size)
+    {
+        clear();
+        reader.Init(data, offset, size);
+        read_header();
+    }
+
+    /// <summary>The next field's tag, or −1 when the header is exhausted.</summary>
+    public int read_tag()
+    {
+        while (cur_field_pos < begin_data_pos)
+        {
+            int record = reader.PeekUInt16(cur_field_pos);
+            cur_field_pos += SprotoTypeSize.sizeof_field;
+            tag++;
+            if ((record & 1) != 0)
+            {
+                tag += record / 2;
+                continue;
+            }
+            value = record / 2 - 1;
+            return tag;
+        }
+        return -1;
+    }
+
+    public long read_integer()
+    {
+        if (value >= 0)
+            return value;
+        uint sz = reader.ReadUInt32();
+        if (sz == sizeof(int))
+            return BinaryPrimitives.ReadInt32LittleEndian(reader.ReadSpan(sizeof(int)));
+        if (sz == sizeof(long))
+            return BinaryPrimitives.ReadInt64LittleEndian(reader.ReadSpan(sizeof(long)));
+        SprotoTypeSize.error("read invalid integer size (" + sz + ")");
+        return 0;
+    }
+
+    public int read_int32() => (int)read_integer();
+
+    public uint read_uint32() => (uint)read_integer();
+
+    public long read_int64() => read_integer();
+
+    public ulong read_uint64() => (ulong)read_integer();
+
+    public float read_float32()
+    {
+        float raw = (int)read_integer();
+        return raw * 0.001f;
+    }
+
+    public double read_double()
+    {
+        double raw = read_integer();
+        return raw * 0.001;
+    }
+
+    public bool read_boolean()
+    {
+        if (value < 0)
+            SprotoTypeSize.error("read invalid boolean.");
+        return value != 0;
+    }
+
+    public T read_enum<T>() where T : struct, Enum => SprotoEnum<T>.FromInt32(read_int32());
+
+    public string read_string() => Encoding.UTF8.GetString(read_block());
+
+    public byte[] read_bytes() => read_block().ToArray();
+
+    /// <summary>The nested record, decoded from a window that is exactly its data block.</summary>
+    public T read_obj<T>() where T : SprotoTypeBase, new()
+    {
+        int sz = read_block_length();
+        return read_record<T>(sz);
+    }
+
+    /// <summary>Skips the data block of a field the caller does not know; inline fields need nothing.</summary>
+    public void read_unknow_data()
+    {
+        if (value < 0)
+            read_block();
+    }
+
+    /// <summary>Bytes of the record consumed so far: the header and every data block read or skipped.</summary>
+    public int size() => reader.Position;
+
+    public void clear()
+    {
+        fn = 0;
+        tag = -1;
+        value = 0;
+        begin_data_pos = 0;
+        cur_field_pos = 0;
+    }
+
+    private void read_header()
+    {
+        if (reader.Length < SprotoTypeSize.sizeof_header)
+            SprotoTypeSize.error("invalid decode header.");
+        fn = reader.PeekUInt16(0);
+        int header = SprotoTypeSize.sizeof_header + fn * SprotoTypeSize.sizeof_field;
+        if (reader.Length < header)
+            SprotoTypeSize.error("invalid decode header.");
+        cur_field_pos = SprotoTypeSize.sizeof_header;
+        begin_data_pos = header;
+        reader.Seek(begin_data_pos);
+    }
+
+    private int read_block_length()
+    {
+        uint sz = reader.ReadUInt32();
+        if (sz > reader.Length - reader.Position)
+            SprotoTypeSize.error("invalid pos.");
+        return (int)sz;
+    }
+
+    private ReadOnlySpan<byte> read_block() => reader.ReadSpan(read_block_length());
+
+    private T read_record<T>(int sz) where T : SprotoTypeBase, new()
+    {
+        int start = reader.Offset;
+        reader.ReadSpan(sz);
+        var obj = new T();
+        obj.init_window(reader.Buffer, start, sz);
+        return obj;
+    }
+}

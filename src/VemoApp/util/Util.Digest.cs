@@ -1,0 +1,24 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace VemoApp;
+
+public static partial class Util
+{
+    /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
+    public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
+
+    /// <summary>MD5 of a file's whole content, hashed as a stream; every failure is raised with the "md5file() fail" prefix.</summary>
+    public static string md5file(string file)
+    {
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return Convert.ToHexStringLower(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using EngineLog = Vemo.Engine.Logging.Log;
+
+namespace VemoApp;
+
+public static partial class Util
+{
+    public static void Log(string str) => EngineLog.Info(str);
+
+    public static void LogWarning(string str) => EngineLog.Warning(str);
+
+    public static void LogError(string str) => EngineLog.Error(str);
+
+    /// <summary>Raises nothing: logs the text, as a warning on phones and as an error elsewhere.</summary>
+    public static void ThrowLuaException(string error, Exception? exception = null, int skip = 4)
+    {
+        if (AppConfig.IsMobile)
+            EngineLog.Warning(error);
+        else
+            EngineLog.Error(error);
+    }
+}
