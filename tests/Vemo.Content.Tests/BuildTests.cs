@@ -37,12 +37,14 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
-    public void Every_asset_kind_is_stored_with_its_type_and_text_assets_load()
+    public void Every_asset_kind_round_trips_through_build_and_load()
     {
         _tree.Write("Assets/AssetBundleRes/npc/guide/Lines.txt", "hello");
         _tree.Write("Assets/AssetBundleRes/npc/guide/guide.skeleton.json", """{ "atlas": "Assets/AssetBundleRes/npc/guide/guide.atlas" }""");
         _tree.Write("Assets/AssetBundleRes/npc/guide/guide.atlas", "guide.png");
         _tree.Write("Assets/AssetBundleRes/npc/guide/wave.timeline.json", """{ "tracks": [] }""");
+        _tree.Write("Assets/AssetBundleRes/effect/glow/glow.material.json",
+            """{ "shader": "UI/Gray", "mainTexture": "Assets/AssetBundleRes/ui/login/logo.png", "color": [1, 0.5, 0.25, 1] }""");
         var result = Build();
 
         var guide = _loading.Open(Path.Combine(result.PlatformDir, "npc_guide"));
@@ -51,8 +53,21 @@ public sealed class BuildTests : IDisposable
         Assert.Equal("hello", ((TextAsset)guide.LoadAssetAsync<TextAsset>("Assets/AssetBundleRes/npc/guide/Lines.txt").Asset!).Text);
 
         var common = _loading.Open(Path.Combine(result.PlatformDir, "ui_common"));
+        var panelPath = "Assets/AssetBundleRes/ui/common/panel.png";
+        var texture = Assert.IsType<Texture2D>(common.LoadAssetAsync<Texture2D>(panelPath).Asset);
+        Assert.Equal((64, 64, "panel"), (texture.Width, texture.Height, texture.Name));
+        var sprite = Assert.IsType<Sprite>(common.LoadAssetAsync<Sprite>(panelPath).Asset);
+        Assert.Same(texture, sprite.Texture);
+        Assert.Equal(new System.Numerics.Vector4(20, 20, 20, 20), sprite.Border);
         Assert.Equal(BundleFormat.AssetTypes.Template, common.GetAssetType("assets/assetbundleres/ui/common/messagebox.template.json"));
-        Assert.Equal(BundleFormat.AssetTypes.Texture2D, common.GetAssetType("assets/assetbundleres/ui/common/panel.png"));
+
+        var login = _loading.Open(Path.Combine(result.PlatformDir, "ui_login"));
+        var glow = _loading.Open(Path.Combine(result.PlatformDir, "effect_glow"));
+        var material = Assert.IsType<Material>(glow.LoadAssetAsync<Material>("Assets/AssetBundleRes/effect/glow/glow.material.json").Asset);
+        Assert.Equal("UI/Gray", material.Shader.Name);
+        Assert.Same(login.LoadAssetAsync<Texture2D>("Assets/AssetBundleRes/ui/login/logo.png").Asset, material.MainTexture);
+        Assert.Equal(0.25f, material.Color.B);
+
         var sound = _loading.Open(Path.Combine(result.PlatformDir, "sound_common"));
         Assert.Equal(BundleFormat.AssetTypes.AudioClip, sound.GetAssetType("assets/assetbundleres/sound/common/click.wav"));
     }
