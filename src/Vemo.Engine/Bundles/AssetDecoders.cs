@@ -1,4 +1,5 @@
 using Vemo.Engine.Assets;
+using Vemo.Engine.Bundles.Decoders;
 
 namespace Vemo.Engine.Bundles;
 
@@ -15,6 +16,10 @@ public static class AssetDecoders
 
     static AssetDecoders()
     {
+        // The texture decoder comes first: a plain-object request for an image gets the texture.
+        Register(new Texture2DDecoder());
+        Register(new SpriteDecoder());
+        Register(new MaterialDecoder());
         Register(new TextAssetDecoder());
         Register(new ManifestDecoder());
     }

@@ -5,7 +5,7 @@ using Vemo.Engine.Tasks;
 namespace Vemo.Engine.Bundles;
 
 /// <summary>
-/// Reads and opens the bundle at a location (a plain path, <c>file://</c> or <c>jar:file://ARCHIVE!/ENTRY</c>) on a
+/// Reads and opens the bundle at a location (a plain path, <c>file://</c>, <c>jar:file://ARCHIVE!/ENTRY</c> or http) on a
 /// worker thread. The version hash names the build of the bundle; a CRC other than 0 must match the archive bytes.
 /// </summary>
 public sealed class BundleRequest : IAsyncOperation
@@ -18,7 +18,7 @@ public sealed class BundleRequest : IAsyncOperation
         Location = location;
         VersionHash = versionHash;
         Crc = crc;
-        _work = Task.Run(Open);
+        _work = Task.Run(OpenAsync);
     }
 
     public string Location { get; }
@@ -37,11 +37,11 @@ public sealed class BundleRequest : IAsyncOperation
     /// <summary>Why the bundle did not open, naming the location; null on success or while running. Written by the worker before it completes.</summary>
     public string? Error { get; private set; }
 
-    private AssetBundle? Open()
+    private async Task<AssetBundle?> OpenAsync()
     {
         try
         {
-            var bytes = BundleSource.ReadAllBytes(Location);
+            var bytes = await BundleSource.ReadAllBytesAsync(Location).ConfigureAwait(false);
             if (Crc != 0)
             {
                 var crc = new Crc32();

@@ -1,43 +1,29 @@
-using ICSharpCode.SharpZipLib.Zip;
+using Vemo.Engine.Web;
 
 namespace Vemo.Engine.Bundles;
 
 /// <summary>
-/// Reads the bytes behind a bundle location: a plain path, <c>file://PATH</c> or <c>jar:file://ARCHIVE!/ENTRY</c>
-/// (an entry of a zip archive, as packaged content sits inside the application package).
+/// Reads the bytes behind a bundle location: a plain path, or any location web requests read (<c>file://PATH</c>,
+/// <c>jar:file://ARCHIVE!/ENTRY</c> for packaged content inside the application package, http).
 /// </summary>
 internal static class BundleSource
 {
-    private const string FilePrefix = "file://";
-    private const string JarPrefix = "jar:file://";
-    private const string JarSeparator = "!/";
-
-    public static byte[] ReadAllBytes(string location)
+    public static async Task<byte[]> ReadAllBytesAsync(string location)
     {
-        if (location.StartsWith(JarPrefix, StringComparison.Ordinal))
-            return ReadArchiveEntry(location);
-        var path = location.StartsWith(FilePrefix, StringComparison.Ordinal) ? location[FilePrefix.Length..] : location;
-        if (!File.Exists(path))
-            throw new FileNotFoundException($"no file at {path}", path);
-        return File.ReadAllBytes(path);
-    }
+        if (!location.Contains("://", StringComparison.Ordinal))
+        {
+            if (!File.Exists(location))
+                throw new FileNotFoundException($"no file at {location}", location);
+            return await File.ReadAllBytesAsync(location).ConfigureAwait(false);
+        }
 
-    private static byte[] ReadArchiveEntry(string location)
-    {
-        var rest = location[JarPrefix.Length..];
-        var separator = rest.IndexOf(JarSeparator, StringComparison.Ordinal);
-        if (separator < 0)
-            throw new ArgumentException($"{location} names no entry: expected jar:file://ARCHIVE!/ENTRY", nameof(location));
-        var archivePath = rest[..separator];
-        var entryName = rest[(separator + JarSeparator.Length)..];
-        if (!File.Exists(archivePath))
-            throw new FileNotFoundException($"no archive at {archivePath}", archivePath);
-
-        using var archive = new ZipFile(archivePath);
-        var entry = archive.GetEntry(entryName) ?? throw new FileNotFoundException($"archive {archivePath} has no entry {entryName}");
-        using var stream = archive.GetInputStream(entry);
-        var bytes = new byte[entry.Size];
-        stream.ReadExactly(bytes);
-        return bytes;
+        if (!WebLocation.TryParse(location, out var parsed, out var error))
+            throw new ArgumentException(error, nameof(location));
+        using var source = await WebSource.OpenAsync(location, parsed!, CancellationToken.None).ConfigureAwait(false);
+        if (source.Error is not null)
+            throw new FileNotFoundException(source.Error);
+        using var bytes = source.Length >= 0 ? new MemoryStream((int)source.Length) : new MemoryStream();
+        await source.CopyBodyAsync(bytes, static _ => { }, CancellationToken.None).ConfigureAwait(false);
+        return bytes.ToArray();
     }
 }

@@ -1,0 +1,3 @@
+-- Every server message and connection event arrives here on the main thread.
+function OnReceiveMsgFromServer(id, body)
+end

@@ -1,0 +1,3 @@
+using Vemo.Content.Cli;
+
+return await Commands.Root().Parse(args).InvokeAsync();

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Text;
+using Vemo.Engine.Bundles;
+using VemoApp;
+
+namespace Vemo.Content.Build;
+
+/// <summary>
+/// Builds a game's packaged content for one platform: bundles by the naming rule with their manifest, the script
+/// folder, the asset pack and both resource lists, plus the platform's package layout. Output files whose inputs
+/// did not change are taken from the previous build instead of being made again.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string ManifestEntryName = "assetbundlemanifest";
+
+    public static BuildResult Build(BuildOptions options, IProgressSink progress)
+    {
+        var clock = Stopwatch.StartNew();
+        var source = Path.GetFullPath(options.SourceDir);
+        if (!Directory.Exists(source))
+            throw new ContentException($"{source}: source folder does not exist");
+        var settings = LoadSettings(options.DeploySettingsPath ?? Path.Combine(source, DeploySettings.FileName));
+        var folder = PlatformFolders.FolderName(options.Platform);
+        var outDir = Path.GetFullPath(options.OutDir);
+
+        var plans = BundlePlanner.Plan(SourceScanner.Scan(source, progress));
+        var bundleUnits = plans.Select(p => new OutputUnit(p.Name, BundleCompiler.Fingerprint(p), () => BundleCompiler.Compile(p), "bundle")).ToList();
+        var scriptUnits = ScriptPacker.Units(source, settings);
+        var assetPackDir = Path.Combine(source, PlatformFolders.AssetPack);
+        var overall = FileDigest.Md5Hex(
+            "build", folder, AssetPackFingerprint(assetPackDir),
+            string.Join(',', plans.Select(p => p.Name + ">" + string.Join('+', p.Dependencies))),
+            string.Join(',', bundleUnits.Concat(scriptUnits).Select(u => u.RelativePath + "=" + u.Fingerprint)));
+
+        var previous = BuildState.Read(outDir);
+        var previousRoot = Path.Combine(ContentRoot(outDir, options.Platform), folder);
+        if (previous.Overall == overall && File.Exists(Path.Combine(previousRoot, ResourceList.FileName)))
+            return Summary(outDir, previousRoot, bundleUnits.Count, 0, scriptUnits.Count, upToDate: true, clock);
+
+        using var output = new OutputFolder(outDir);
+        var contentRoot = ContentRoot(output.Staging, options.Platform);
+        var platformDir = Path.Combine(contentRoot, folder);
+        Directory.CreateDirectory(platformDir);
+        var state = new BuildState { Platform = folder, Overall = overall };
+
+        var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
+        var rebuilt = 0;
+        var stage = progress.Stage("bundles", bundleUnits.Count + 1);
+        foreach (var unit in bundleUnits)
+        {
+            var (bytes, made) = Emit(unit, previous, previousRoot, platformDir, state);
+            hashes[unit.RelativePath] = FileDigest.Md5Hex(bytes);
+            rebuilt += made ? 1 : 0;
+            stage.Advance(unit.RelativePath);
+        }
+        WriteManifest(platformDir, plans, hashes);
+        stage.Advance(BundleFormat.ManifestBundleName);
+
+        stage = progress.Stage("scripts", scriptUnits.Count);
+        foreach (var unit in scriptUnits)
+        {
+            Emit(unit, previous, previousRoot, platformDir, state);
+            stage.Advance(unit.RelativePath);
+        }
+
+        CopyFolder(assetPackDir, Path.Combine(contentRoot, PlatformFolders.AssetPack));
+        ResourceList.Write(Path.Combine(platformDir, ResourceList.AssetPackListName), ResourceList.FormatAssetPack(assetPackDir));
+        ResourceList.Write(Path.Combine(platformDir, ResourceList.FileName), ResourceList.Format(ResourceList.Scan(platformDir)));
+
+        if (options.Platform == ContentPlatform.Android)
+        {
+            ApplicationPackage.Write(
+                Path.Combine(output.Staging, PlatformFolders.ApplicationPackage),
+                [(folder, platformDir), (PlatformFolders.AssetPack, Path.Combine(contentRoot, PlatformFolders.AssetPack))]);
+        }
+        state.Write(output.Staging);
+        output.Commit();
+        return Summary(outDir, Path.Combine(ContentRoot(outDir, options.Platform), folder), bundleUnits.Count, rebuilt, scriptUnits.Count, upToDate: false, clock);
+    }
+
+    /// <summary>Where the per-platform folder and the asset pack sit: the Windows player keeps them in its data folder.</summary>
+    public static string ContentRoot(string outDir, ContentPlatform platform) =>
+        platform == ContentPlatform.Windows ? Path.Combine(outDir, PlatformFolders.WindowsDataFolder, "StreamingAssets") : outDir;
+
+    private static DeploySettings LoadSettings(string path)
+    {
+        try
+        {
+            return DeploySettings.Load(path);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException(e.Message, e);
+        }
+    }
+
+    /// <summary>Writes one output, reusing the previous build's file when its inputs are unchanged.</summary>
+    private static (byte[] Bytes, bool Made) Emit(OutputUnit unit, BuildState previous, string previousRoot, string platformDir, BuildState state)
+    {
+        var oldFile = Path.Combine(previousRoot, unit.RelativePath);
+        var reuse = previous.Outputs.TryGetValue(unit.RelativePath, out var oldPrint) && oldPrint == unit.Fingerprint && File.Exists(oldFile);
+        var bytes = reuse ? File.ReadAllBytes(oldFile) : unit.Produce();
+        var target = Path.Combine(platformDir, unit.RelativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, bytes);
+        state.Outputs[unit.RelativePath] = unit.Fingerprint;
+        return (bytes, !reuse);
+    }
+
+    private static void WriteManifest(string platformDir, List<BundlePlan> plans, Dictionary<string, string> hashes)
+    {
+        var manifest = new AssetBundleManifest(plans.Select(p => new ManifestBundle(p.Name, p.Dependencies, hashes[p.Name])));
+        var index = new BundleIndex(BundleFormat.ManifestBundleName, new Dictionary<string, BundleAssetEntry>
+        {
+            [ManifestEntryName] = new(ManifestEntryName, BundleFormat.AssetTypes.Manifest),
+        });
+        var bytes = BundleWriter.Write(index, new Dictionary<string, byte[]> { [ManifestEntryName] = Encoding.UTF8.GetBytes(manifest.ToJson()) });
+        File.WriteAllBytes(Path.Combine(platformDir, BundleFormat.ManifestBundleName), bytes);
+    }
+
+    private static string AssetPackFingerprint(string assetPackDir)
+    {
+        if (!Directory.Exists(assetPackDir))
+            return "none";
+        return FileDigest.Md5Hex("assetpack", [.. Directory.EnumerateFiles(assetPackDir, "*", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal)
+            .Select(f => Path.GetRelativePath(assetPackDir, f) + "=" + FileDigest.Md5Hex(f))]);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        if (!Directory.Exists(from))
+            return;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private static BuildResult Summary(string outDir, string platformDir, int bundles, int rebuilt, int scripts, bool upToDate, Stopwatch clock)
+    {
+        var entries = ResourceList.Parse(File.ReadAllText(Path.Combine(platformDir, ResourceList.FileName)), platformDir);
+        return new BuildResult(outDir, platformDir, entries.Count, entries.Sum(e => e.Size), bundles, rebuilt, scripts, upToDate, clock.Elapsed);
+    }
+}

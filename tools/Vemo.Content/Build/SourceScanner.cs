@@ -1,0 +1,83 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using VemoApp;
+
+namespace Vemo.Content.Build;
+
+/// <summary>Finds the assets of a game's source tree and the bundles they belong to by the bundle naming rule.</summary>
+public static class SourceScanner
+{
+    private const string ReferencePrefix = "Assets/AssetBundleRes/";
+
+    /// <summary>
+    /// Every asset under <c>Assets/</c> of <paramref name="sourceDir"/>, in ordinal path order. Files outside the
+    /// bundle roots are noted and skipped; a file of unknown kind or a broken JSON asset is an error naming it.
+    /// </summary>
+    public static List<SourceAsset> Scan(string sourceDir, IProgressSink progress)
+    {
+        var assetsDir = Path.Combine(sourceDir, "Assets");
+        var result = new List<SourceAsset>();
+        if (!Directory.Exists(assetsDir))
+            return result;
+
+        var files = Directory.EnumerateFiles(assetsDir, "*", SearchOption.AllDirectories)
+            .Select(f => (File: f, AssetPath: "Assets/" + Path.GetRelativePath(assetsDir, f).Replace('\\', '/')))
+            .Where(f => !IsHidden(f.AssetPath) && !f.AssetPath.EndsWith(AssetKinds.SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase))
+            .OrderBy(f => f.AssetPath, StringComparer.Ordinal);
+
+        foreach (var (file, assetPath) in files)
+        {
+            if (!PackRule.TryPathToAssetBundleName(assetPath, out var bundle))
+            {
+                progress.Note($"skipped {assetPath}: outside the bundle roots");
+                continue;
+            }
+            var type = AssetKinds.Classify(assetPath)
+                ?? throw new ContentException($"{file}: unknown asset kind '{Path.GetExtension(file)}'");
+            var references = AssetKinds.MayReference(type) ? ReadReferences(file) : [];
+            result.Add(new SourceAsset(assetPath, file, type, bundle.ToLowerInvariant(), references));
+        }
+
+        var duplicate = result.GroupBy(a => a.Key).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate is not null)
+            throw new ContentException($"{string.Join(" and ", duplicate.Select(a => a.File))}: asset paths differ only in letter case");
+        return result;
+    }
+
+    private static bool IsHidden(string assetPath) => assetPath.Split('/').Any(part => part.StartsWith('.'));
+
+    /// <summary>Every string in the JSON that is an asset path below the bundle roots.</summary>
+    private static List<string> ReadReferences(string file)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{file}: not valid JSON: {e.Message}", e);
+        }
+        var found = new List<string>();
+        Collect(root, found);
+        return found.Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    private static void Collect(JsonNode? node, List<string> found)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (_, child) in obj)
+                    Collect(child, found);
+                break;
+            case JsonArray array:
+                foreach (var child in array)
+                    Collect(child, found);
+                break;
+            case JsonValue value when value.TryGetValue<string>(out var text) && text.StartsWith(ReferencePrefix, StringComparison.Ordinal):
+                found.Add(text);
+                break;
+        }
+    }
+}
