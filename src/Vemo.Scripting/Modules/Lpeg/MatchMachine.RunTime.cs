@@ -7,12 +7,14 @@ internal sealed unsafe partial class MatchMachine
     /// values, then applies the outcome. Returns false when the match must fail here.
     /// </summary>
     private bool RunTimeCapture(LpegProgram program, CaptureEvaluator evaluator, ICaptureTarget target,
-        ref int capCount, ref int pos, int length)
+        ref int capCount, ref int pos, int length, byte* subject)
     {
         var open = FindOpen(capCount);
         _caps[capCount++] = new CaptureEntry { Kind = CaptureKind.Close, Full = true, Pos = pos };
         evaluator.Link(open, capCount);
         var function = program.Constants[_caps[open].Data];
+        if (function is BackMatch)
+            return MatchAgain(evaluator, target, open, ref capCount, ref pos, length, subject);
         var baseTop = target.Top;
         target.PushSubject();
         target.PushInteger(pos + 1);
@@ -46,6 +48,21 @@ internal sealed unsafe partial class MatchMachine
         }
         target.SetTop(baseTop);
         pos = newPos;
+        return true;
+    }
+
+    private bool MatchAgain(CaptureEvaluator evaluator, ICaptureTarget target, int open, ref int capCount,
+        ref int pos, int length, byte* subject)
+    {
+        var baseTop = target.Top;
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        var ok = evaluator.PushChildren(open) > 0 && target.AppendText(baseTop, buffer);
+        target.SetTop(baseTop);
+        capCount = open;
+        var text = buffer.WrittenSpan;
+        if (!ok || length - pos < text.Length || !new ReadOnlySpan<byte>(subject + pos, text.Length).SequenceEqual(text))
+            return false;
+        pos += text.Length;
         return true;
     }
 

@@ -170,7 +170,7 @@ internal sealed unsafe partial class MatchMachine
                         caps = GrowCaptures();
                     evaluator ??= new CaptureEvaluator(target, program.Constants, s, caps);
                     evaluator.Reset(caps);
-                    if (!RunTimeCapture(program, evaluator, target, ref capCount, ref pos, length))
+                    if (!RunTimeCapture(program, evaluator, target, ref capCount, ref pos, length, s))
                         goto fail;
                     pc++;
                     continue;
