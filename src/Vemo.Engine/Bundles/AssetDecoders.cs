@@ -22,6 +22,7 @@ public static class AssetDecoders
         Register(new MaterialDecoder());
         Register(new TextAssetDecoder());
         Register(new ManifestDecoder());
+        Register(new SkeletonDataDecoder());
         Register(new TimelineAssetDecoder());
         Register(new AudioClipDecoder());
         Register(new TemplateDecoder());
