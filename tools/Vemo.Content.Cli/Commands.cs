@@ -70,7 +70,8 @@ internal static class Commands
             var path = parse.GetValue(output)!.FullName;
             var publicKey = SigningKeys.Generate(path, parse.GetValue(force));
             AnsiConsole.MarkupLine("[green]private key[/] {0} (keep it out of the repository)", Markup.Escape(path));
-            AnsiConsole.WriteLine("public key: " + publicKey);
+            // Plain output: the key must stay on one line to be copied into the settings.
+            Console.WriteLine("public key: " + publicKey);
             if (parse.GetValue(deploy) is { } settingsFile)
             {
                 SetPublicKey(settingsFile.FullName, publicKey);
