@@ -12,6 +12,7 @@ internal sealed class DesktopScenes
     public DesktopScenes(RunOptions options)
     {
         _builders[FirstSceneName] = loop => FirstScene.Build(loop, options);
+        _builders[UiShowcaseScene.Name] = UiShowcaseScene.Build;
         StartScene = options.Scene ?? FirstSceneName;
     }
 
