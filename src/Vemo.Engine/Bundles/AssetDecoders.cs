@@ -20,6 +20,8 @@ public static class AssetDecoders
         Register(new Texture2DDecoder());
         Register(new SpriteDecoder());
         Register(new MaterialDecoder());
+        Register(new AudioClipDecoder());
+        Register(new TemplateDecoder());
         Register(new TextAssetDecoder());
         Register(new ManifestDecoder());
     }
