@@ -83,4 +83,14 @@ public sealed class PublishTests : IDisposable
             ContentPublisher.Publish(new PublishOptions(_tree.Out(), _tree.Out("cdn"), "/40", missing), new NullProgress()));
         Assert.Contains(missing, e.Message);
     }
+
+    [Fact]
+    public void The_public_key_goes_into_the_deployment_settings_keeping_the_rest()
+    {
+        var settingsFile = Path.Combine(_tree.Game, "vemo.deploy.json");
+        SigningKeys.WritePublicKeyInto(settingsFile, _publicKey);
+        var settings = VemoApp.DeploySettings.Load(settingsFile);
+        Assert.Equal(_publicKey, settings.UpdateSigningPublicKey);
+        Assert.Equal(SourceTree.CipherTableHex, settings.ScriptCipherTableHex);
+    }
 }

@@ -1,11 +1,9 @@
 using System.CommandLine;
-using System.Text.Json.Nodes;
 using Spectre.Console;
 using Vemo.Content.Build;
 using Vemo.Content.Generation;
 using Vemo.Content.Publish;
 using Vemo.Content.Serve;
-using VemoApp;
 
 namespace Vemo.Content.Cli;
 
@@ -74,7 +72,7 @@ internal static class Commands
             Console.WriteLine("public key: " + publicKey);
             if (parse.GetValue(deploy) is { } settingsFile)
             {
-                SetPublicKey(settingsFile.FullName, publicKey);
+                SigningKeys.WritePublicKeyInto(settingsFile.FullName, publicKey);
                 AnsiConsole.MarkupLine("[green]updated[/] {0}", Markup.Escape(settingsFile.FullName));
             }
         }));
@@ -106,16 +104,6 @@ internal static class Commands
                 AnsiConsole.WriteLine("wrote " + file);
         }));
         return command;
-    }
-
-    private static void SetPublicKey(string settingsFile, string publicKey)
-    {
-        var node = JsonNode.Parse(File.ReadAllText(settingsFile)) as JsonObject
-            ?? throw new ContentException($"{settingsFile}: not a JSON object");
-        node["updateSigningPublicKey"] = publicKey;
-        var text = node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
-        DeploySettings.Parse(text, settingsFile);
-        File.WriteAllText(settingsFile, text);
     }
 
     private static int Guarded(Action work)
