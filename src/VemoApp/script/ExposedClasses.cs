@@ -65,7 +65,7 @@ public static class ExposedClasses
 
         new("SceneObject", typeof(SceneObject), ["Create", "Name", "Transform", "AddComponent", "SetActive", "Destroy"], LuaGlobalTable.Engine),
         new("RectTransform", typeof(RectTransform), ["AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta", "Stretch"], LuaGlobalTable.Engine),
-        new("Canvas", typeof(Canvas), ["SortingOrder", "RectTransform"], LuaGlobalTable.Engine),
+        new("Canvas", typeof(Canvas), ["ReferenceResolution", "RectTransform"], LuaGlobalTable.Engine),
         new("Image", typeof(Image), ["Color", "RaycastTarget", "RectTransform"], LuaGlobalTable.Engine),
         new("Text", typeof(Text), ["Value", "FontSize", "Color", "Alignment", "RaycastTarget", "RectTransform"], LuaGlobalTable.Engine),
         new("TextAnchor", typeof(TextAnchor), ["MiddleCenter", "UpperLeft"], LuaGlobalTable.Engine),
