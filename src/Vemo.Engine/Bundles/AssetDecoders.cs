@@ -22,6 +22,9 @@ public static class AssetDecoders
         Register(new MaterialDecoder());
         Register(new TextAssetDecoder());
         Register(new ManifestDecoder());
+        Register(new TimelineAssetDecoder());
+        Register(new AudioClipDecoder());
+        Register(new TemplateDecoder());
     }
 
     /// <summary>Adds a decoder after the ones already registered for its stored type.</summary>

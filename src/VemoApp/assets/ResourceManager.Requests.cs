@@ -1,4 +1,5 @@
 using Vemo.Engine.Bundles;
+using Vemo.Engine.Scene;
 using Vemo.Scripting;
 
 namespace VemoApp;
@@ -59,6 +60,48 @@ public sealed partial class ResourceManager
     public void LoadTexture(string file_path, LuaFunction? func) => LoadAsset<Vemo.Engine.Assets.Texture2D>(file_path, null, func);
 
     public void LoadMaterial(string file_path, LuaFunction? func) => LoadAsset<Vemo.Engine.Assets.Material>(file_path, null, func);
+
+    public void LoadAudioClip(string file_path, Action<object?[]>? action, LuaFunction? func) =>
+        LoadAsset<Vemo.Engine.Audio.AudioClip>(file_path, action, func);
+
+    /// <summary>The template object itself, not instantiated.</summary>
+    public void LoadTemplate(string file_path, LuaFunction? func) => LoadAsset<SceneObject>(file_path, null, func);
+
+    /// <summary>Loads a template and hands one instance of it, named after the file, to the script function.</summary>
+    public void LoadTemplateInstance(string file_path, LuaFunction? func) =>
+        LoadAsset<SceneObject>(file_path, objects =>
+        {
+            var instance = InstanceOf(objects, file_path);
+            if (instance is not null && func is not null)
+                CallAndRelease(func, instance);
+        }, null);
+
+    /// <summary>Loads a template and hands one instance of it, named after the file, to the host callback.</summary>
+    public void LoadTemplateInstanceWithAction(string file_path, Action<SceneObject>? action) =>
+        LoadAsset<SceneObject>(file_path, objects =>
+        {
+            var instance = InstanceOf(objects, file_path);
+            if (instance is not null)
+                action?.Invoke(instance);
+        }, null);
+
+    private static SceneObject? InstanceOf(object?[]? objects, string file_path)
+    {
+        if (objects is not { Length: > 0 } || objects[0] is not SceneObject template)
+            return null;
+        var instance = SceneObject.Instantiate(template);
+        instance.Name = InstanceName(file_path);
+        return instance;
+    }
+
+    /// <summary>The file name without folder and extension; template files carry a two-part one (".template.json").</summary>
+    internal static string InstanceName(string file_path)
+    {
+        var file = file_path.Replace('\\', '/');
+        file = file[(file.LastIndexOf('/') + 1)..];
+        var dot = file.IndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
 
     /// <summary>The manifest bundle asset itself, for callers that want the raw manifest.</summary>
     internal AssetBundleManifest? Manifest => m_AssetBundleManifest;

@@ -131,6 +131,27 @@ public class ResourceManagerTests : BundleShelf
     }
 
     [Fact]
+    public void ABundleThatIsNotTheOneTheManifestListsIsRefusedNamingBothHashes()
+    {
+        Shelve(Shelf);
+        var listed = FileHash("scene/login");
+        WriteBundle("scene/login", (AssetOf("scene/login"), "TextAsset", "changed after the build"u8.ToArray()));
+        Initialize();
+        var called = false;
+        Manager.LoadAsset<TextAsset>("scene/login", [AssetOf("scene/login")], _ => called = true, null);
+        Settle();
+
+        Assert.False(called);
+        var errors = Logs.Texts(LogType.Error).ToArray();
+        Assert.Contains(errors, e => e.Contains("scene/login") && e.Contains(listed) && e.Contains(FileHash("scene/login")));
+        Assert.Contains("OnLoadAsset failed!--->>>scene/login", errors);
+        // Nothing else is disturbed: another bundle still loads.
+        Manager.LoadAsset<TextAsset>("ui_login", [AssetOf("ui/ui_login")], _ => called = true, null);
+        Settle();
+        Assert.True(called);
+    }
+
+    [Fact]
     public void DebugModeCallsBackAtOnceAndLaterShortNamesFail()
     {
         AppConfig.DebugMode = true;
