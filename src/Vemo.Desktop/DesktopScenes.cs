@@ -13,6 +13,7 @@ internal sealed class DesktopScenes
     public DesktopScenes(RunOptions options)
     {
         _builders[GameSceneName] = loop => FirstScene.Build(loop);
+        _builders[UiShowcaseScene.Name] = UiShowcaseScene.Build;
         StartScene = options.Scene ?? GameSceneName;
     }
 
