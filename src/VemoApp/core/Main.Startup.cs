@@ -22,6 +22,7 @@ public sealed partial class Main
         if (IsNeedPrintConcole && KeepsLogFile(Device.Current.Platform))
             SceneObject.AddComponent<LogHandler>();
         AttachManagers();
+        ResMgr.GetInstance().Init();
         ActivateLoadingView();
         JumpToState(State.CheckExtractResource);
         MyFB.GetInstance().Init();
@@ -36,6 +37,7 @@ public sealed partial class Main
 
     private void AttachManagers()
     {
+        SceneObject.AddComponent<ThreadManager>();
         SceneObject.AddComponent<ResourceManager>();
         SceneObject.AddComponent<NetworkManager>();
     }

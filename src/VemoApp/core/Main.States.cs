@@ -44,15 +44,43 @@ public sealed partial class Main
         }
     }
 
+    // Attached in the first state; the update state uses the same one.
+    private AssetsHotFixManager? _hotFix;
+
     private void EnterCheckExtractResource()
     {
         loadingView?.SetData(0f, DecompressionTip);
         ConfigGame.GetInstance().Load();
+        _hotFix = SceneObject.AddComponent<AssetsHotFixManager>();
+        _hotFix.extractNoticeAction = ShowExtractNotice;
+        var started = _hotFix.CheckExtractResource(ratio => loadingView?.SetData(ratio, DecompressionTip), () =>
+        {
+            Log.Info("extraction of the packaged resources done");
+            JumpToState(State.UpdateResourceFromNet);
+        });
+        if (started)
+            isNeedExtract = true;
+    }
+
+    private void ShowExtractNotice(string notice)
+    {
+        if (loadingView is not null)
+            loadingView.SetTexttips(loadingView.nextPercent, notice);
     }
 
     private void EnterUpdateResourceFromNet()
     {
         loadingView?.SetData(1f, InitializeTip);
+        var hotFix = _hotFix!;
+        hotFix.downloadTipsAction = (ratio, text) => loadingView?.SetTexttips(ratio, text);
+        hotFix.UpdateResource((ratio, text) => loadingView?.SetData(ratio, text), result =>
+        {
+            if (result.Length > 0)
+                Log.Error("resource update failed, start-up goes on with the resources on the device: " + result);
+            else
+                Log.Info("resource update done");
+            JumpToState(State.InitAssetBundle);
+        });
     }
 
     private void EnterInitAssetBundle()
@@ -69,11 +97,7 @@ public sealed partial class Main
         resources.Initialize(ResourceManager.ManifestBundleName, OnBundlesInitialised);
     }
 
-    private void OnBundlesInitialised()
-    {
-        Log.Info("bundle manager initialised");
-        OnPreloadDone(true);
-    }
+    private void OnBundlesInitialised() => ResMgr.GetInstance().StartPreLoadRes(OnPreloadDone);
 
     private void OnPreloadDone(bool isOk)
     {
