@@ -53,6 +53,13 @@ public sealed class Canvas : Drawable
 
     private CanvasSystem? System => Loop is null ? null : CanvasSystem.For(Loop);
 
+    /// <summary>Rebuilds every dirty graphic of the current loop now, so texts have their generated lines.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("no engine loop is current on this thread");
+        CanvasSystem.For(loop).ForceUpdateCanvases();
+    }
+
     /// <summary>From canvas space to window pixels from the bottom-left.</summary>
     public Vector2 CanvasToScreen(Vector2 point)
     {
