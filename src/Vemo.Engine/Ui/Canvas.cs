@@ -60,7 +60,7 @@ public sealed class Canvas : Drawable
         CanvasSystem.For(loop).ForceUpdateCanvases();
     }
 
-    /// <summary>From canvas space to window pixels from the bottom-left.</summary>
+    /// <summary>From canvas space to surface pixels from the bottom-left.</summary>
     public Vector2 CanvasToScreen(Vector2 point)
     {
         var area = ScreenArea;
@@ -86,7 +86,7 @@ public sealed class Canvas : Drawable
         return m;
     }
 
-    /// <summary>A point in window pixels (from the bottom-left) in the local space of a descendant's rectangle.</summary>
+    /// <summary>A point in surface pixels (from the bottom-left) in the local space of a descendant's rectangle.</summary>
     public bool ScreenToLocal(Transform descendant, Vector2 screen, out Vector2 local)
     {
         var canvasPoint = ScreenToCanvas(screen);
