@@ -38,6 +38,7 @@ public static class UiShowcaseScene
         EventSystem.For(loop);
         var root = new SceneObject("UICanvas");
         root.AddComponent<Canvas>();
+        root.AddComponent<AudioListener>();
         var background = Panel(root, "Background", Vector2.Zero, new Vector2(720f, 1280f), Background);
         background.RaycastTarget = false;
 
@@ -190,7 +191,10 @@ public static class UiShowcaseScene
         return AudioClip.Create("beep", samples, 1, rate);
     }
 
-    /// <summary>Plays its clip at the clicked object's position, heard relative to the listener.</summary>
+    /// <summary>
+    /// Plays its clip at the clicked object's position, heard from the listener at the canvas centre; the distances
+    /// are in layout units, so anything on the canvas is loud and panned by where it is.
+    /// </summary>
     private sealed class ClickSound : Behaviour, IPointerClickHandler
     {
         public AudioClip? Clip { get; set; }
@@ -198,7 +202,7 @@ public static class UiShowcaseScene
         public void OnPointerClick(PointerEventData eventData)
         {
             if (Clip is not null)
-                AudioSource.PlayClipAtPoint(Clip, Transform.Position);
+                AudioSource.PlayClipAtPoint(Clip, Transform.Position, 1f, minDistance: 400f, maxDistance: 2000f);
         }
     }
 }
