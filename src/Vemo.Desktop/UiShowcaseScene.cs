@@ -1,10 +1,13 @@
 using System.Numerics;
+using Vemo.Content.Generation;
 using Vemo.Engine;
 using Vemo.Engine.Assets;
 using Vemo.Engine.Audio;
 using Vemo.Engine.Mathematics;
 using Vemo.Engine.Scene;
+using Vemo.Engine.Skeleton;
 using Vemo.Engine.Ui;
+using Canvas = Vemo.Engine.Ui.Canvas;
 
 namespace Vemo.Desktop;
 
@@ -32,6 +35,7 @@ public static class UiShowcaseScene
     public static readonly Vector2 GreyPosition = new(240f, 380f);
     public static readonly Vector2 MasksPosition = new(0f, 170f);
     public static readonly Vector2 ListPosition = new(0f, -190f);
+    public static readonly Vector2 DiceCupPosition = new(-290f, 95f);
 
     public static void Build(EngineLoop loop)
     {
@@ -58,6 +62,7 @@ public static class UiShowcaseScene
         grey.Material = new Material(Shader.Find(Shader.GrayUiName)!);
 
         BuildMasks(root);
+        BuildDiceCup(root);
         BuildList(root);
         BuildInput(root);
         BuildButton(root);
@@ -107,6 +112,20 @@ public static class UiShowcaseScene
         field.TextComponent = text;
         field.Placeholder = hint;
         field.CharacterLimit = 40;
+    }
+
+    /// <summary>The sample skeleton, made by the content generator, shaking its dice in a loop beside the masks.</summary>
+    private static void BuildDiceCup(SceneObject root)
+    {
+        var data = SkeletonDataReader.Read(DiceCupSkeleton.Json(), DiceCupSkeleton.Name + ".skeleton.json");
+        data.Atlas = Texture2D.Decode(DiceCupSkeleton.Atlas(), DiceCupSkeleton.Name);
+        var rect = UiRect(root, "DiceCup", DiceCupPosition, new Vector2(130f, 200f));
+        rect.Pivot = new Vector2(0.5f, 0f);
+        var cup = rect.SceneObject.AddComponent<UiSkeleton>();
+        cup.RaycastTarget = false;
+        cup.SkeletonData = data;
+        cup.Initialize(true);
+        cup.AnimationState!.SetAnimation(0, "shake", true);
     }
 
     private static void BuildButton(SceneObject root)
