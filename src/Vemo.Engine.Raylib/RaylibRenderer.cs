@@ -93,7 +93,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var shader = _shaders.Find(mesh.Shader);
         if (shader is { } s)
             R.BeginShaderMode(s);
-        Rlgl.SetTexture(texture?.Handle.Id ?? Rlgl.GetTextureIdDefault());
+        // Meshes come in either winding (custom meshes, mirrored scales), so none is culled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var textureId = texture?.Handle.Id ?? Rlgl.GetTextureIdDefault();
         // The batch buffer flushes on its own when full, but only between whole primitives we hand it.
         const int trianglesPerChunk = 1024;
         var indices = mesh.Indices;
@@ -103,6 +106,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var end = Math.Min(indices.Length - indices.Length % 3, start + trianglesPerChunk * 3);
             Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.Begin(DrawMode.Triangles);
+            // After Begin: a change of primitive mode resets the draw call's texture.
+            Rlgl.SetTexture(textureId);
             for (var i = start; i < end; i++)
             {
                 var v = vertices[indices[i]];
@@ -113,6 +118,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         if (shader is not null)
             R.EndShaderMode();
         if (mesh.Clip is not null)

@@ -40,6 +40,7 @@ public sealed partial class InputField : Behaviour, ISelectHandler, IDeselectHan
     public bool IsFocused { get; private set; }
 
     /// <summary>Caret index in the text, 0 before the first character.</summary>
+    [RuntimeState]
     public int CaretPosition
     {
         get => _caret;

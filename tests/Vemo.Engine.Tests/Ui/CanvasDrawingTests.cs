@@ -80,6 +80,35 @@ public class CanvasDrawingTests
     }
 
     [Fact]
+    public void NineSliceKeepsCornersAtTheirSpriteSizeAndStretchesTheMiddle()
+    {
+        using var scene = new UiScene();
+        var texture = Texture2D.Filled(30, 30, Color32.White, "frame");
+        var image = scene.Add<Image>(scene.Root, "frame", Vector2.Zero, new Vector2(200f, 100f));
+        image.Sprite = Sprite.FromTexture(texture, 100f, new Vector4(10f, 10f, 10f, 10f));
+        image.Type = ImageType.Sliced;
+        scene.Canvases.ForceUpdateCanvases();
+
+        var xs = image.Mesh.Vertices.Select(v => v.Position.X).Distinct().Order().ToArray();
+        var us = image.Mesh.Vertices.Select(v => v.Uv.X).Distinct().Order().ToArray();
+        Assert.Equal(36, image.Mesh.VertexCount);
+        Assert.Equal([-100f, -90f, 90f, 100f], xs);
+        Assert.Equal(new[] { 0f, 1f / 3f, 2f / 3f, 1f }, us, new FloatComparer());
+
+        // Smaller than its borders: the corners shrink in proportion and the middle column vanishes.
+        image.RectTransform.SizeDelta = new Vector2(10f, 100f);
+        scene.Canvases.ForceUpdateCanvases();
+        Assert.Equal([-5f, 0f, 5f], image.Mesh.Vertices.Select(v => v.Position.X).Distinct().Order().ToArray());
+    }
+
+    private sealed class FloatComparer : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-5f;
+
+        public int GetHashCode(float value) => 0;
+    }
+
+    [Fact]
     public void MeshHookFillsCustomVerticesAndHearsRectangleResizes()
     {
         using var scene = new UiScene();
