@@ -23,9 +23,20 @@ public sealed class RaylibInput(IWindow window) : IInput, IFrameSystem
         (InputKey.Down, KeyboardKey.Down),
         (InputKey.Home, KeyboardKey.Home),
         (InputKey.End, KeyboardKey.End),
+        (InputKey.A, KeyboardKey.A),
+        (InputKey.C, KeyboardKey.C),
+        (InputKey.V, KeyboardKey.V),
+        (InputKey.X, KeyboardKey.X),
+    ];
+
+    private static readonly (InputKey Key, KeyboardKey Left, KeyboardKey Right)[] Modifiers =
+    [
+        (InputKey.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (InputKey.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
     ];
 
     private readonly HashSet<InputKey> _pressed = new();
+    private readonly HashSet<InputKey> _held = new();
     private readonly StringBuilder _typed = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -41,6 +52,8 @@ public sealed class RaylibInput(IWindow window) : IInput, IFrameSystem
     public string TypedText { get; private set; } = string.Empty;
 
     public bool IsKeyPressed(InputKey key) => _pressed.Contains(key);
+
+    public bool IsKeyDown(InputKey key) => _held.Contains(key);
 
     public void Run(EngineLoop loop)
     {
@@ -60,6 +73,17 @@ public sealed class RaylibInput(IWindow window) : IInput, IFrameSystem
         {
             if (R.IsKeyPressed(native) || R.IsKeyPressedRepeat(native))
                 _pressed.Add(key);
+        }
+        _held.Clear();
+        foreach (var (key, native) in Keys)
+        {
+            if (R.IsKeyDown(native))
+                _held.Add(key);
+        }
+        foreach (var (key, left, right) in Modifiers)
+        {
+            if (R.IsKeyDown(left) || R.IsKeyDown(right))
+                _held.Add(key);
         }
     }
 }

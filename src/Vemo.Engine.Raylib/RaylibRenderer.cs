@@ -15,6 +15,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibWindow _window;
     private readonly RaylibFontRasterizer _fonts;
     private readonly RenderTexture2D _canvas;
+    private readonly RaylibShaders _shaders = new();
     private bool _inFrame;
     private bool _hasFrame;
 
@@ -70,6 +71,59 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 R.DrawTextEx(font, line, new Vector2(text.Position.X, y), text.Size, text.Size * RaylibFontRasterizer.SpacingPerSize, colour);
             y += lineHeight;
         }
+    }
+
+    public void DrawMesh(in MeshDraw mesh)
+    {
+        CheckInFrame();
+        if (mesh.Indices.Length < 3)
+            return;
+        var texture = mesh.Texture switch
+        {
+            RaylibTexture t => t,
+            null => null,
+            _ => throw new ArgumentException($"texture {mesh.Texture.GetType().Name} was not made by this renderer", nameof(mesh)),
+        };
+        if (mesh.Clip is { } clip)
+        {
+            var x = (int)MathF.Floor(clip.X);
+            var y = (int)MathF.Floor(clip.Y);
+            R.BeginScissorMode(x, y, (int)MathF.Ceiling(clip.XMax) - x, (int)MathF.Ceiling(clip.YMax) - y);
+        }
+        var shader = _shaders.Find(mesh.Shader);
+        if (shader is { } s)
+            R.BeginShaderMode(s);
+        // Meshes come in either winding (custom meshes, mirrored scales), so none is culled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var textureId = texture?.Handle.Id ?? Rlgl.GetTextureIdDefault();
+        // The batch buffer flushes on its own when full, but only between whole primitives we hand it.
+        const int trianglesPerChunk = 1024;
+        var indices = mesh.Indices;
+        var vertices = mesh.Vertices;
+        for (var start = 0; start + 2 < indices.Length; start += trianglesPerChunk * 3)
+        {
+            var end = Math.Min(indices.Length - indices.Length % 3, start + trianglesPerChunk * 3);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin(DrawMode.Triangles);
+            // After Begin: a change of primitive mode resets the draw call's texture.
+            Rlgl.SetTexture(textureId);
+            for (var i = start; i < end; i++)
+            {
+                var v = vertices[indices[i]];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.U, v.V);
+                Rlgl.Vertex2f(v.X, v.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (shader is not null)
+            R.EndShaderMode();
+        if (mesh.Clip is not null)
+            R.EndScissorMode();
     }
 
     public void EndFrame()
@@ -141,7 +195,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    public void Dispose() => R.UnloadRenderTexture(_canvas);
+    public void Dispose()
+    {
+        _shaders.Dispose();
+        R.UnloadRenderTexture(_canvas);
+    }
 
     private void CheckInFrame()
     {

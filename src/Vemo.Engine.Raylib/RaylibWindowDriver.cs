@@ -36,7 +36,13 @@ public sealed class RaylibWindowDriver : IDisposable
         Loop = new EngineLoop(new SystemClock());
         Backend = new EngineBackend(_renderer, _window, new RaylibInput(_window), (IAudioDevice?)_audio ?? new SilentAudioDevice(), _fonts);
         Backend.Install(Loop);
+        Glyphs = new RaylibGlyphCache(options.FontPath);
+        Loop.SetService<Ui.IFontMetrics>(Glyphs);
+        Loop.SetService<Input.IClipboard>(new RaylibClipboard());
     }
+
+    /// <summary>Glyph atlases and metrics of the canvases' texts.</summary>
+    public RaylibGlyphCache Glyphs { get; }
 
     /// <summary>True when a window can be opened here: a desktop session, or an X display on Linux.</summary>
     public static bool HasDisplay =>

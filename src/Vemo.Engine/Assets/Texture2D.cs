@@ -86,6 +86,17 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>Takes over a whole new image (rows top first); for backends that grow a texture in place.</summary>
+    internal void Replace(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"texture '{Name}': {rgba.Length} bytes do not make a {width}×{height} RGBA image", nameof(rgba));
+        Width = width;
+        Height = height;
+        _pixels = rgba;
+        Version++;
+    }
+
     public Color32 GetPixel(int x, int y)
     {
         var i = Index(x, y);

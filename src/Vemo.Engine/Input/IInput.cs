@@ -27,4 +27,7 @@ public interface IInput
 
     /// <summary>True in the frame the key went down (or repeated).</summary>
     bool IsKeyPressed(InputKey key);
+
+    /// <summary>True while the key is held (modifiers such as shift and control).</summary>
+    bool IsKeyDown(InputKey key);
 }

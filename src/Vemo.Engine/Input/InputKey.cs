@@ -14,4 +14,10 @@ public enum InputKey
     Down,
     Home,
     End,
+    Shift,
+    Control,
+    A,
+    C,
+    V,
+    X,
 }

@@ -11,6 +11,7 @@ public sealed class VirtualInput : IInput, IFrameSystem
 {
     private readonly HashSet<InputKey> _keysPressed = new();
     private readonly HashSet<InputKey> _pendingKeys = new();
+    private readonly HashSet<InputKey> _held = new();
     private readonly System.Text.StringBuilder _pendingText = new();
     private Vector2 _pendingPosition;
     private bool _pendingDown;
@@ -29,6 +30,13 @@ public sealed class VirtualInput : IInput, IFrameSystem
     public string TypedText { get; private set; } = string.Empty;
 
     public bool IsKeyPressed(InputKey key) => _keysPressed.Contains(key);
+
+    public bool IsKeyDown(InputKey key) => _held.Contains(key) || _keysPressed.Contains(key);
+
+    /// <summary>Holds a key (a modifier) until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(InputKey key) => _held.Add(key);
+
+    public void ReleaseKey(InputKey key) => _held.Remove(key);
 
     public void MovePointer(Vector2 canvasPosition) => _pendingPosition = canvasPosition;
 

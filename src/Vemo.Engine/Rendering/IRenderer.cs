@@ -17,6 +17,9 @@ public interface IRenderer
 
     void DrawText(in TextDraw text);
 
+    /// <summary>Draws a batch of textured triangles (a canvas's images, texts and custom meshes) in draw order.</summary>
+    void DrawMesh(in MeshDraw mesh);
+
     /// <summary>Ends the frame and shows it.</summary>
     void EndFrame();
 

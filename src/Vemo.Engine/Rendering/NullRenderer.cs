@@ -10,7 +10,7 @@ public sealed class NullRenderer : IRenderer
     /// <summary>Frames ended so far.</summary>
     public long FramesRendered { get; private set; }
 
-    /// <summary>Quads and texts of the last finished frame.</summary>
+    /// <summary>Quads, texts and meshes of the last finished frame.</summary>
     public int LastFrameDrawCount { get; private set; }
 
     private int _drawCount;
@@ -20,6 +20,8 @@ public sealed class NullRenderer : IRenderer
     public void DrawQuad(in QuadDraw quad) => _drawCount++;
 
     public void DrawText(in TextDraw text) => _drawCount++;
+
+    public void DrawMesh(in MeshDraw mesh) => _drawCount++;
 
     public void EndFrame()
     {

@@ -1,15 +1,17 @@
 using System.Numerics;
 using Vemo.Engine.Mathematics;
+using Vemo.Engine.Rendering;
 using Vemo.Engine.Scene;
 
 namespace Vemo.Engine.Ui;
 
 /// <summary>
 /// The root of a user interface: its rectangle is the reference resolution (720 × 1280 layout units by default),
-/// scaled uniformly to fit the window and centred, with bars where the window's shape differs. Canvas space is the
-/// canvas object's local space (y up, origin at its pivot); screen positions are window pixels from the bottom-left.
+/// scaled uniformly to fit the drawing surface and centred, with bars where the shapes differ (the renderer then
+/// letterboxes that surface into the window). Canvas space is the canvas object's local space (y up, origin at its
+/// pivot); screen positions are surface pixels from the bottom-left. Root canvases draw in root order.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Drawable
 {
     private Vector2 _referenceResolution = new(720f, 1280f);
 
@@ -22,9 +24,6 @@ public sealed class Canvas : Behaviour
             ApplySize();
         }
     }
-
-    /// <summary>Canvases draw in ascending order; equal orders draw in the order they were enabled.</summary>
-    public int SortingOrder { get; set; }
 
     /// <summary>Layout units per sprite pixel are sprite pixels per unit ÷ this.</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
@@ -97,18 +96,14 @@ public sealed class Canvas : Behaviour
     /// <summary>Called on the main thread when the component is added to a live object.</summary>
     protected override void OnCreate() => ApplySize();
 
-    /// <summary>Called on the main thread when the canvas becomes active; from then on it draws every frame.</summary>
-    protected override void OnEnable()
-    {
-        if (Loop is not null)
-            CanvasSystem.For(Loop).Register(this);
-    }
+    /// <summary>The canvas draws its whole subtree itself, batched and clipped.</summary>
+    protected internal override bool DrawsSubtree => true;
 
-    /// <summary>Called on the main thread when the canvas stops being active; it stops drawing.</summary>
-    protected override void OnDisable()
+    /// <summary>Called on the main thread in the render phase; a canvas inside another is drawn by that one.</summary>
+    protected internal override void Draw(IRenderer renderer)
     {
-        if (Loop is not null)
-            CanvasSystem.For(Loop).Unregister(this);
+        if (Loop is not null && IsRootCanvas)
+            CanvasSystem.For(Loop).Draw(this, renderer);
     }
 
     private float ScaleFor(Vector2 screen)

@@ -1,69 +1,64 @@
 using System.Numerics;
+using Vemo.Engine.Assets;
 using Vemo.Engine.Mathematics;
+using Vemo.Engine.Rendering;
 using Vemo.Engine.Scene;
 
 namespace Vemo.Engine.Ui;
 
 /// <summary>
-/// Lays out and collects every canvas of a loop once per frame in the render phase: dirty meshes are rebuilt, then
-/// all graphics are transformed to window pixels in draw order, clipped by their masks and merged into batches in
-/// <see cref="DrawList"/>, which goes to <see cref="Renderer"/> when one is set. Main thread only.
+/// Lays out and draws the canvases of a loop. In the render phase each root <see cref="Canvas"/> asks it to rebuild
+/// its dirty meshes, transform every graphic to canvas units in draw order, clip by masks, merge neighbours that share
+/// texture, material and clip into batches of <see cref="DrawList"/>, and hand each batch to the renderer.
+/// Main thread only.
 /// </summary>
-public sealed class CanvasSystem : IFrameSystem
+public sealed class CanvasSystem
 {
-    private readonly List<Canvas> _canvases = new();
+    private readonly EngineLoop _loop;
     private readonly UiDrawList _drawList = new();
     private readonly List<Component> _componentScratch = new();
+    private long _drawListFrame = -1;
 
-    private CanvasSystem()
-    {
-    }
+    private CanvasSystem(EngineLoop loop) => _loop = loop;
 
-    /// <summary>The window size in pixels; the window driver sets it every frame. Headless it stays at 720 × 1280.</summary>
-    public Vector2 ScreenSize { get; set; } = new(720f, 1280f);
+    /// <summary>The drawing surface in its own pixels: the renderer's canvas, 720 × 1280.</summary>
+    public Vector2 ScreenSize { get; set; } = new(CanvasUnits.Width, CanvasUnits.Height);
 
-    /// <summary>Root canvases in draw order.</summary>
-    public IReadOnlyList<Canvas> Canvases => _canvases;
-
-    /// <summary>What the last frame drew.</summary>
+    /// <summary>What this frame drew so far (the whole frame once rendering is over).</summary>
     public UiDrawList DrawList => _drawList;
 
-    /// <summary>Receives the draw list each frame; null (headless) keeps it only for inspection.</summary>
-    public IUiRenderer? Renderer { get; set; }
-
-    /// <summary>The canvas system of a loop, made and added to its render phase on first use.</summary>
+    /// <summary>The canvas system of a loop, made on first use.</summary>
     public static CanvasSystem For(EngineLoop loop)
     {
         var system = loop.GetService<CanvasSystem>();
         if (system is null)
         {
-            system = new CanvasSystem();
+            system = new CanvasSystem(loop);
             loop.SetService(system);
-            loop.AddSystem(FramePhase.Render, system);
         }
         return system;
-    }
-
-    public void Run(EngineLoop loop)
-    {
-        ForceUpdateCanvases();
-        BuildDrawList();
-        Renderer?.DrawUi(_drawList);
     }
 
     /// <summary>Rebuilds every dirty graphic now, so texts have their lines before the frame's drawing.</summary>
     public void ForceUpdateCanvases()
     {
-        foreach (var canvas in _canvases)
-            RebuildTree(canvas.SceneObject);
+        foreach (var root in _loop.Roots)
+        {
+            var canvas = root.GetComponent<Canvas>();
+            if (canvas is not null && canvas.IsActiveAndEnabled)
+                RebuildTree(root);
+        }
     }
 
-    /// <summary>The topmost graphic under a window point (pixels from the bottom-left) that takes raycasts, or null.</summary>
+    /// <summary>The topmost graphic under a surface point (pixels from the bottom-left) that takes raycasts, or null.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
-        for (var i = _canvases.Count - 1; i >= 0; i--)
+        var roots = _loop.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--)
         {
-            var canvas = _canvases[i];
+            var canvas = roots[i].GetComponent<Canvas>();
+            if (canvas is null || !canvas.IsActiveAndEnabled)
+                continue;
             var point = canvas.ScreenToCanvas(screen);
             var hit = RaycastTree(canvas.SceneObject, Matrix4x4.Identity, point, isRoot: true);
             if (hit is not null)
@@ -72,17 +67,43 @@ public sealed class CanvasSystem : IFrameSystem
         return null;
     }
 
-    internal void Register(Canvas canvas)
+    /// <summary>Rebuilds, collects and draws one root canvas; called from the canvas in the render phase.</summary>
+    internal void Draw(Canvas canvas, IRenderer renderer)
     {
-        if (_canvases.Contains(canvas))
-            return;
-        var at = _canvases.Count;
-        while (at > 0 && _canvases[at - 1].SortingOrder > canvas.SortingOrder)
-            at--;
-        _canvases.Insert(at, canvas);
+        var frame = _loop.Time.FrameCount;
+        if (frame != _drawListFrame)
+        {
+            _drawList.Clear();
+            _drawListFrame = frame;
+        }
+        RebuildTree(canvas.SceneObject);
+        var firstBatch = _drawList.Batches.Count;
+        Collect(canvas, canvas.SceneObject, Matrix4x4.Identity, null, isRoot: true);
+        var batches = _drawList.Batches;
+        for (var i = firstBatch; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            var texture = Upload(batch.Texture, renderer);
+            renderer.DrawMesh(new MeshDraw(_drawList.Vertices, _drawList.Indices.Slice(batch.IndexStart, batch.IndexCount),
+                texture, batch.Material.Shader.Name, batch.Clip));
+        }
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    /// <summary>The renderer's copy of a texture, made again whenever the pixels changed.</summary>
+    private static ITexture Upload(Texture2D texture, IRenderer renderer)
+    {
+        if (texture.GpuCopy is GpuCopy copy && ReferenceEquals(copy.Owner, renderer))
+        {
+            if (copy.Version == texture.Version)
+                return copy.Texture;
+            copy.Texture.Dispose();
+        }
+        var created = renderer.CreateTexture(texture.Width, texture.Height, texture.RawPixels);
+        texture.GpuCopy = new GpuCopy(created, texture.Version, renderer);
+        return created;
+    }
+
+    private sealed record GpuCopy(ITexture Texture, int Version, IRenderer Owner);
 
     private void RebuildTree(SceneObject node)
     {
@@ -95,16 +116,6 @@ public sealed class CanvasSystem : IFrameSystem
         {
             if (child.ActiveInHierarchy)
                 RebuildTree(child);
-        }
-    }
-
-    private void BuildDrawList()
-    {
-        _drawList.Clear();
-        foreach (var canvas in _canvases)
-        {
-            if (canvas.IsRootCanvas)
-                Collect(canvas, canvas.SceneObject, Matrix4x4.Identity, null, isRoot: true);
         }
     }
 
@@ -161,7 +172,7 @@ public sealed class CanvasSystem : IFrameSystem
             minY = MathF.Min(minY, y);
             maxY = MathF.Max(maxY, y);
             var color = tinted ? (Color32)((Mathematics.Color)v.Color * tint) : v.Color;
-            target[i] = new DrawVertex(x, y, v.Uv.X, 1f - v.Uv.Y, color);
+            target[i] = new MeshVertex(x, y, v.Uv.X, 1f - v.Uv.Y, color);
         }
         if (clip is { } c && (maxX < c.X || minX > c.XMax || maxY < c.Y || minY > c.YMax))
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vemo.Engine.Input;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 
@@ -26,8 +27,8 @@ public sealed partial class EventSystem : IFrameSystem
         _selectionData = new BaseEventData(this);
     }
 
-    /// <summary>Where pointer and keys come from; null reads nothing (events can still be sent by hand).</summary>
-    public IUiInput? Input { get; set; }
+    /// <summary>Where the pointer comes from; the loop's <see cref="IInput"/> service when not set.</summary>
+    public IInput? Input { get; set; }
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -52,20 +53,18 @@ public sealed partial class EventSystem : IFrameSystem
 
     public void Run(EngineLoop loop)
     {
-        var input = Input;
+        var input = Input ?? loop.GetService<IInput>();
         if (input is not null)
         {
+            // The input reports canvas units from the top-left; events count from the bottom-left.
             var screen = CanvasSystem.For(_loop).ScreenSize;
-            if (input.HasPointer)
-            {
-                var raw = input.PointerPosition;
-                ProcessPointer(new Vector2(raw.X, screen.Y - raw.Y), input.IsPointerDown, input.ScrollDelta);
-            }
+            var raw = input.PointerPosition;
+            var position = new Vector2(raw.X, screen.Y - raw.Y);
+            var over = position.X >= 0f && position.Y >= 0f && position.X <= screen.X && position.Y <= screen.Y;
+            if (over || input.IsPointerDown || _pointer.IsPressed)
+                ProcessPointer(position, input.IsPointerDown, new Vector2(0f, input.ScrollDelta));
             else if (_hadPointer)
-            {
                 ProcessPointerLeft();
-            }
-            _hadPointer = input.HasPointer;
         }
         SendUpdateSelected();
     }

@@ -49,6 +49,7 @@ public sealed partial class ScrollView : Behaviour, IBeginDragHandler, IDragHand
     public float ScrollSensitivity { get; set; } = 40f;
 
     /// <summary>Layout units per second the content coasts at.</summary>
+    [RuntimeState]
     public Vector2 Velocity
     {
         get => _velocity;
@@ -59,6 +60,7 @@ public sealed partial class ScrollView : Behaviour, IBeginDragHandler, IDragHand
 
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
+    [RuntimeState]
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -69,12 +71,14 @@ public sealed partial class ScrollView : Behaviour, IBeginDragHandler, IDragHand
         }
     }
 
+    [RuntimeState]
     public float HorizontalNormalizedPosition
     {
         get => GetNormalizedPosition(0);
         set => SetNormalizedPosition(value, 0);
     }
 
+    [RuntimeState]
     public float VerticalNormalizedPosition
     {
         get => GetNormalizedPosition(1);

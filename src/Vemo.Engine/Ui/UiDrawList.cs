@@ -1,19 +1,20 @@
 using Vemo.Engine.Assets;
 using Vemo.Engine.Mathematics;
+using Vemo.Engine.Rendering;
 
 namespace Vemo.Engine.Ui;
 
 /// <summary>
-/// What the canvases draw in one frame, in draw order: vertices in window pixels, triangle indices, and batches over
-/// the indices. Filled by <see cref="CanvasSystem"/> on the main thread, then read by the renderer in the same frame.
+/// What the canvases draw in one frame, in draw order: vertices in canvas units, triangle indices, and batches over
+/// the indices. Filled by <see cref="CanvasSystem"/> on the main thread in the render phase.
 /// </summary>
 public sealed class UiDrawList
 {
-    private DrawVertex[] _vertices = new DrawVertex[1024];
+    private MeshVertex[] _vertices = new MeshVertex[1024];
     private int[] _indices = new int[1536];
     private readonly List<DrawBatch> _batches = new();
 
-    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<MeshVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
@@ -31,7 +32,7 @@ public sealed class UiDrawList
     }
 
     /// <summary>Room for <paramref name="vertexCount"/> more vertices; returns the index of the first.</summary>
-    internal Span<DrawVertex> ReserveVertices(int vertexCount, out int first)
+    internal Span<MeshVertex> ReserveVertices(int vertexCount, out int first)
     {
         if (VertexCount + vertexCount > _vertices.Length)
             Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + vertexCount));

@@ -82,8 +82,6 @@ public sealed class FileDownload : IAsyncOperation
         _statusCode = status;
         _error = error;
         _done = true;
-        if (error is not null)
-            Log.Warning($"download failed: {error}");
         try
         {
             _completed?.Invoke(this);

@@ -1,5 +1,4 @@
 using System.Text;
-using Vemo.Engine.Logging;
 using Vemo.Engine.Tasks;
 
 namespace Vemo.Engine.Web;
@@ -7,8 +6,8 @@ namespace Vemo.Engine.Web;
 /// <summary>
 /// A GET of an http(s), <c>file://</c> or <c>jar:file://ARCHIVE!/ENTRY</c> location (see <see cref="WebLocation"/>),
 /// running on a worker thread from the moment it is made. A stepwise task can yield it. Once <see cref="IsDone"/> is
-/// true the results are fixed: <see cref="Error"/> is null on success and otherwise names what failed; bad input never
-/// throws on the worker, it ends the request with an error.
+/// true the results are fixed: <see cref="Error"/> is null on success and otherwise names what failed (callers decide
+/// what to log); bad input never throws on the worker, it ends the request with an error.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation
 {
@@ -119,8 +118,6 @@ public sealed class WebRequest : IAsyncOperation
         _statusCode = statusCode;
         _error = error;
         _done = true;
-        if (error is not null)
-            Log.Warning($"web request failed: {error}");
         _completion.TrySetResult();
     }
 }

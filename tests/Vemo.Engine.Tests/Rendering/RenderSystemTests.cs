@@ -27,6 +27,8 @@ public class RenderSystemTests
 
         public void DrawText(in TextDraw text) => Calls.Add($"text {text.Text}");
 
+        public void DrawMesh(in MeshDraw mesh) => Calls.Add($"mesh {mesh.Indices.Length / 3}");
+
         public void EndFrame() => Calls.Add("end");
 
         public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => new NullTexture(width, height);

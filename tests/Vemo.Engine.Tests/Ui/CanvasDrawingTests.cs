@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vemo.Engine.Assets;
 using Vemo.Engine.Mathematics;
+using Vemo.Engine.Rendering;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Ui;
 
@@ -79,6 +80,35 @@ public class CanvasDrawingTests
     }
 
     [Fact]
+    public void NineSliceKeepsCornersAtTheirSpriteSizeAndStretchesTheMiddle()
+    {
+        using var scene = new UiScene();
+        var texture = Texture2D.Filled(30, 30, Color32.White, "frame");
+        var image = scene.Add<Image>(scene.Root, "frame", Vector2.Zero, new Vector2(200f, 100f));
+        image.Sprite = Sprite.FromTexture(texture, 100f, new Vector4(10f, 10f, 10f, 10f));
+        image.Type = ImageType.Sliced;
+        scene.Canvases.ForceUpdateCanvases();
+
+        var xs = image.Mesh.Vertices.Select(v => v.Position.X).Distinct().Order().ToArray();
+        var us = image.Mesh.Vertices.Select(v => v.Uv.X).Distinct().Order().ToArray();
+        Assert.Equal(36, image.Mesh.VertexCount);
+        Assert.Equal([-100f, -90f, 90f, 100f], xs);
+        Assert.Equal(new[] { 0f, 1f / 3f, 2f / 3f, 1f }, us, new FloatComparer());
+
+        // Smaller than its borders: the corners shrink in proportion and the middle column vanishes.
+        image.RectTransform.SizeDelta = new Vector2(10f, 100f);
+        scene.Canvases.ForceUpdateCanvases();
+        Assert.Equal([-5f, 0f, 5f], image.Mesh.Vertices.Select(v => v.Position.X).Distinct().Order().ToArray());
+    }
+
+    private sealed class FloatComparer : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-5f;
+
+        public int GetHashCode(float value) => 0;
+    }
+
+    [Fact]
     public void MeshHookFillsCustomVerticesAndHearsRectangleResizes()
     {
         using var scene = new UiScene();
@@ -90,7 +120,7 @@ public class CanvasDrawingTests
         scene.Driver.Frame();
         Assert.Equal(1, fan.Resizes);
         // Apex at the local origin = canvas centre = window (360, 640).
-        Assert.Equal(new DrawVertex(360f, 640f, 0.5f, 0.5f, Color32.White), scene.Canvases.DrawList.Vertices[0]);
+        Assert.Equal(new MeshVertex(360f, 640f, 0.5f, 0.5f, Color32.White), scene.Canvases.DrawList.Vertices[0]);
     }
 
     private sealed class TriangleImage : RawImage

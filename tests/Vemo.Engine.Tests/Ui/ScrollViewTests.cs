@@ -59,18 +59,20 @@ public class ScrollViewTests
     {
         var (scene, view, content) = VerticalList();
         using var _ = scene;
+        var input = (Input.VirtualInput)scene.Driver.Backend.Input;
+        // Drag upwards 30 units per frame (canvas units from the top-left): the content follows the pointer.
+        input.PressPointer(new Vector2(360f, 690f));
         scene.Driver.Frame();
-        // Drag upwards 30 px per frame: the content follows the pointer.
-        scene.Events.ProcessPointer(UiScene.Screen(0f, -50f), pressed: true);
         for (var i = 1; i <= 5; i++)
         {
-            scene.Events.ProcessPointer(UiScene.Screen(0f, -50f + 30f * i), pressed: true);
+            input.MovePointer(new Vector2(360f, 690f - 30f * i));
             scene.Driver.Frame();
         }
         Assert.True(view.IsDragging);
         // The drag counts from where it began, one move after the press.
         Assert.Equal(120f, content.AnchoredPosition.Y, 2);
-        scene.Events.ProcessPointer(UiScene.Screen(0f, 100f), pressed: false);
+        input.ReleasePointer();
+        scene.Driver.Frame();
         Assert.False(view.IsDragging);
         Assert.True(view.Velocity.Y > 500f);
 

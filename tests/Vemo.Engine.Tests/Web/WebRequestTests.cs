@@ -161,6 +161,35 @@ public class WebRequestTests
         }
     }
 
+    private sealed class Waiter : Vemo.Engine.Scene.Behaviour
+    {
+    }
+
+    [Fact]
+    public async Task AStepwiseTaskCanYieldARequestAndReadItsResult()
+    {
+        using var temp = new TempFolder();
+        var file = temp.File("tip.txt");
+        await File.WriteAllTextAsync(file, "tip");
+        var request = WebRequest.Get("file:///" + file);
+        await request.Completion.WaitAsync(Bound);
+        // The loop is made after the await: it must live on the thread that steps it.
+        using var driver = new HeadlessDriver();
+        var host = new Vemo.Engine.Scene.SceneObject("h").AddComponent<Waiter>();
+        string? seen = null;
+
+        System.Collections.IEnumerator Wait()
+        {
+            yield return request;
+            seen = request.Text;
+        }
+
+        host.StartTask(Wait());
+        Assert.Null(seen);
+        driver.Frames(2);
+        Assert.Equal("tip", seen);
+    }
+
     private sealed class StringDataSource(string text) : IStaticDataSource
     {
         public Stream GetSource() => new MemoryStream(Encoding.UTF8.GetBytes(text));
