@@ -8,7 +8,7 @@ namespace Vemo.Desktop;
 /// <summary>The declared options of the executable and how they become <see cref="RunOptions"/>.</summary>
 internal sealed class DesktopCommandLine
 {
-    private const string NotYet = " (accepted; takes effect once the game and the local servers run in this executable)";
+    private const string NotYet = " (accepted; takes effect once a game server runs with this executable)";
 
     private static readonly Dictionary<string, LogType> LogLevels = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -61,7 +61,7 @@ internal sealed class DesktopCommandLine
 
     public Option<bool> NoLocalServers { get; } = new("--no-local-servers")
     {
-        Description = "Do not start the local update server (127.0.0.1:9000) and game server (127.0.0.1:9100)" + NotYet + ".",
+        Description = "Do not start the local update server (127.0.0.1:9000, base path /40); the sample content is still built.",
     };
 
     public DesktopCommandLine()

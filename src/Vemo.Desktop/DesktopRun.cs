@@ -1,9 +1,16 @@
+using Vemo.Content;
+using Vemo.Content.Publish;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Platform;
+using Vemo.Sdk;
+using VemoApp;
 
 namespace Vemo.Desktop;
 
-/// <summary>One run of the executable: log sink, device profile and settings, then the headless or windowed frames.</summary>
+/// <summary>
+/// One run of the executable: log sink, deployment settings, the sample content and the local update server (for the
+/// game scene), device profile, settings and SDK stand-ins, then the headless or windowed frames.
+/// </summary>
 internal sealed class DesktopRun(RunOptions options)
 {
     public const int ExitOk = 0;
@@ -13,21 +20,36 @@ internal sealed class DesktopRun(RunOptions options)
     public int Execute()
     {
         using var sink = new ConsoleLogSink(options.LogLevel);
+        LocalUpdateServer? updateServer = null;
         try
         {
-            var device = new Device(new DeviceOptions { Platform = options.Platform, DataRoot = options.DataRoot });
-            Device.Current = device;
-            Settings.Current = Settings.Open(device.PersistentDataPath);
-            Log.Info($"vemo: platform {DevicePlatformNames.NameOf(device.Platform)}; application data {device.ApplicationDataPath}; persistent data {device.PersistentDataPath}");
-            if (options.GameServer is not null || options.NoLocalServers)
-                Log.Info("vemo: --game-server and --no-local-servers are accepted; they take effect once the game runs in this executable");
-
             var scenes = new DesktopScenes(options);
             if (!scenes.Knows(scenes.StartScene))
             {
                 Log.Error($"vemo: no scene named '{scenes.StartScene}'; known scenes: {string.Join(", ", scenes.Names)}");
                 return ExitUsage;
             }
+
+            var tree = GameTree.Find();
+            if (tree is null)
+                Log.Warning("vemo: no repository (a folder holding Vemo.slnx) above the executable or the working folder; no sample content is built and the default deployment settings apply");
+            var deviceOptions = new DeviceOptions { Platform = options.Platform, DataRoot = options.DataRoot };
+            if (tree is not null)
+            {
+                AppConfig.Deployment = DeploySettings.Load(tree.DeploySettingsPath);
+                Log.Info($"vemo: deployment settings from {tree.DeploySettingsPath}; update server {AppConfig.Deployment.UpdateBaseUrl}");
+                if (scenes.StartScene == DesktopScenes.GameSceneName)
+                    (deviceOptions, updateServer) = PrepareContent(tree, deviceOptions);
+            }
+
+            var device = new Device(deviceOptions);
+            Device.Current = device;
+            Settings.Current = Settings.Open(device.PersistentDataPath);
+            SdkServices.UseDesktopStandIns(StandInSettings.Load(Path.Combine(device.PersistentDataPath, StandInSettings.FileName)), AppConfig.Deployment.SignIn.FacebookAppId);
+            Log.Info($"vemo: platform {DevicePlatformNames.NameOf(device.Platform)}; application data {device.ApplicationDataPath}; persistent data {device.PersistentDataPath}");
+            if (options.GameServer is not null)
+                Log.Info("vemo: --game-server is accepted; it takes effect once a game server runs with this executable");
+
             return options.Headless ? new HeadlessRun(options, scenes).Execute() : new WindowRun(options, scenes).Execute();
         }
         catch (Exception e)
@@ -36,5 +58,38 @@ internal sealed class DesktopRun(RunOptions options)
             Log.Exception(e);
             return ExitFailed;
         }
+        finally
+        {
+            updateServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Builds the packaged content the profile reads and, unless told not to, publishes and serves it locally.</summary>
+    private (DeviceOptions Options, LocalUpdateServer? Server) PrepareContent(GameTree tree, DeviceOptions deviceOptions)
+    {
+        if (PackagedContent.PlatformFor(options.Platform) is not { } platform)
+        {
+            Log.Info($"vemo: the {DevicePlatformNames.NameOf(options.Platform)} profile reads no packaged content here; nothing is built");
+            return (deviceOptions, null);
+        }
+        var outDir = Path.Combine(tree.ArtifactsDir, "content", platform.ToString().ToLowerInvariant());
+        var content = PackagedContent.Build(tree.GameDir, platform, outDir, tree.DeploySettingsPath);
+        deviceOptions = content.Apply(deviceOptions);
+        if (options.NoLocalServers)
+        {
+            Log.Info("vemo: --no-local-servers: no local update server is started");
+            return (deviceOptions, null);
+        }
+        var keyPath = SigningKeys.DefaultPrivateKeyPath;
+        var publicKey = DevelopmentSigningKey.Ensure(keyPath);
+        var server = LocalUpdateServer.StartAsync(outDir, Path.Combine(tree.ArtifactsDir, "update-server"), LocalUpdateServer.DefaultBasePath, LocalUpdateServer.DefaultPort, keyPath)
+            .GetAwaiter().GetResult();
+        if (server is not null && server.UpdateBaseUrl == AppConfig.Deployment.UpdateBaseUrl)
+        {
+            // This process signed what it serves, so this run trusts the development key for that server.
+            AppConfig.Deployment = AppConfig.Deployment with { UpdateSigningPublicKey = publicKey };
+            Log.Info($"vemo: lists from the local update server are checked against the development key {keyPath}");
+        }
+        return (deviceOptions, server);
     }
 }

@@ -1,19 +1,20 @@
 using Vemo.Engine;
+using VemoApp;
 
 namespace Vemo.Desktop;
 
 /// <summary>The scenes this executable can start with, by name; the default one unless <c>--scene</c> names another.</summary>
 internal sealed class DesktopScenes
 {
-    public const string FirstSceneName = "first";
+    public const string GameSceneName = FirstScene.Name;
 
     private readonly Dictionary<string, Action<EngineLoop>> _builders = new(StringComparer.Ordinal);
 
     public DesktopScenes(RunOptions options)
     {
-        _builders[FirstSceneName] = loop => FirstScene.Build(loop, options);
+        _builders[GameSceneName] = loop => FirstScene.Build(loop);
         _builders[UiShowcaseScene.Name] = UiShowcaseScene.Build;
-        StartScene = options.Scene ?? FirstSceneName;
+        StartScene = options.Scene ?? GameSceneName;
     }
 
     public string StartScene { get; }

@@ -15,6 +15,8 @@ public sealed partial class EngineLoop : IDisposable
     private static EngineLoop? _current;
 
     private readonly List<Behaviour> _behaviours = new();
+    // Behaviours that have not run OnStart yet; scanning only these keeps idle frames to the update passes.
+    private readonly List<Behaviour> _unstarted = new();
     private readonly List<SceneObject> _roots = new();
     private readonly List<object> _destroyQueue = new();
     private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
@@ -117,6 +119,7 @@ public sealed partial class EngineLoop : IDisposable
         }
         _roots.Clear();
         _behaviours.Clear();
+        _unstarted.Clear();
         if (ReferenceEquals(_current, this))
             _current = null;
     }
@@ -137,7 +140,11 @@ public sealed partial class EngineLoop : IDisposable
 
     internal void AddRoot(SceneObject root) => _roots.Add(root);
 
-    internal void AddBehaviour(Behaviour behaviour) => _behaviours.Add(behaviour);
+    internal void AddBehaviour(Behaviour behaviour)
+    {
+        _behaviours.Add(behaviour);
+        _unstarted.Add(behaviour);
+    }
 
     internal void QueueDestroy(object target)
     {
@@ -197,16 +204,18 @@ public sealed partial class EngineLoop : IDisposable
 
     private void StartPending()
     {
-        var count = _behaviours.Count;
+        // Behaviours added by an OnStart wait for the next frame, like those added during updates.
+        var count = _unstarted.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = _unstarted[i];
             if (!b.IsStarted && b.IsLive && !b.IsDestroyed)
             {
                 b.IsStarted = true;
                 Guard(b, b.OnStart);
             }
         }
+        _unstarted.RemoveAll(static b => b.IsStarted || b.IsDestroyed);
     }
 
     private void ForEachLive(Action<Behaviour> callback)

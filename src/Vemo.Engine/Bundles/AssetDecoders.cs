@@ -24,6 +24,8 @@ public static class AssetDecoders
         Register(new TemplateDecoder());
         Register(new TextAssetDecoder());
         Register(new ManifestDecoder());
+        Register(new SkeletonDataDecoder());
+        Register(new TimelineAssetDecoder());
     }
 
     /// <summary>Adds a decoder after the ones already registered for its stored type.</summary>

@@ -49,6 +49,13 @@ public sealed class BundleRequest : IAsyncOperation
                 if ((uint)crc.Value != Crc)
                     throw new InvalidDataException($"bundle {Location} has CRC {crc.Value:x8}, expected {Crc:x8}");
             }
+            // The manifest's hash is the MD5 of the bundle file; a stale or damaged file must not pass for the listed one.
+            if (VersionHash.Length > 0 && VersionHash != BundleFormat.ZeroHash)
+            {
+                var actual = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+                if (!string.Equals(actual, VersionHash, StringComparison.OrdinalIgnoreCase))
+                    throw new InvalidDataException($"bundle {Location} has content hash {actual}, but the manifest lists {VersionHash}");
+            }
             return AssetBundle.Open(bytes, Location);
         }
         catch (Exception e)

@@ -90,9 +90,9 @@ public sealed partial class SceneObject
         if (active == _activeInHierarchy)
             return;
         _activeInHierarchy = active;
-        foreach (var component in _components)
+        for (var c = 0; c < _components.Count; c++)
         {
-            if (component is Behaviour behaviour && behaviour.IsCreated && !behaviour.IsDestroyed)
+            if (_components[c] is Behaviour behaviour && behaviour.IsCreated && !behaviour.IsDestroyed)
             {
                 if (!active)
                     behaviour.StopAllTasks();
@@ -100,8 +100,9 @@ public sealed partial class SceneObject
                     behaviour.SetLive(active);
             }
         }
-        foreach (var child in _children.ToArray())
-            child.RefreshActive();
+        // By index: a callback above may reparent children, and the pool path must not allocate.
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].RefreshActive();
     }
 
     /// <summary>Runs destruction of this subtree now: disable, then destroy callbacks, children first.</summary>

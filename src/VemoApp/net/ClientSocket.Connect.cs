@@ -30,7 +30,7 @@ public sealed partial class ClientSocket
         _port = port;
         if (numeric is not null)
         {
-            BeginConnect([numeric]);
+            BeginConnect([numeric], Stage.None);
             return;
         }
         SetStage(Stage.GettingHostEntry);
@@ -96,17 +96,23 @@ public sealed partial class ClientSocket
             Error(NetworkReason.ConnectError, close: true);
             return;
         }
-        BeginConnect(addresses);
+        BeginConnect(addresses, Stage.GettingHostEntry);
     }
 
     /// <summary>Runs on the owner's thread (numeric address) or on the resolution completion thread.</summary>
-    private void BeginConnect(IPAddress[] addresses)
+    private void BeginConnect(IPAddress[] addresses, Stage from)
     {
-        SetStage(Stage.BeginConnect);
-        Socket? socket = null;
+        // Moving on only from the expected stage keeps a Close that just happened from being undone.
+        if (!TryAdvanceStage(from, Stage.BeginConnect))
+            return;
         try
         {
-            socket = _socket ??= new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            var socket = _socket ??= new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            if (GetStage() != Stage.BeginConnect)
+            {
+                Close();
+                return;
+            }
             socket.ConnectAsync(addresses, _port).ContinueWith(t => OnConnectCompleted(t, socket), TaskScheduler.Default);
         }
         catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException or NotSupportedException)

@@ -1,6 +1,7 @@
 using System.Text;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -39,14 +40,19 @@ public sealed class NetworkManager : Behaviour
     /// <summary>The script callback; main thread only.</summary>
     private Action<uint, byte[]?>? onReceiveMsgCallBack;
 
+    [LuaHidden]
     public uint MsgID_Connected { get; private set; }
 
+    [LuaHidden]
     public uint MsgID_Disconnected { get; private set; }
 
+    [LuaHidden]
     public uint MsgID_ConnectError { get; private set; }
 
+    [LuaHidden]
     public uint MsgID_SendError { get; private set; }
 
+    [LuaHidden]
     public uint MsgID_RecvError { get; private set; }
 
     public string Name
@@ -91,6 +97,7 @@ public sealed class NetworkManager : Behaviour
     public static NetworkManager? GetInstance() => _instance;
 
     /// <summary>Sets the five reserved ids.</summary>
+    [LuaHidden]
     public void Init()
     {
         MsgID_Connected = 1000001;
@@ -148,7 +155,8 @@ public sealed class NetworkManager : Behaviour
         _socket = null;
     }
 
-    /// <summary>The same as <see cref="Stop"/>.</summary>
+    /// <summary>The same as <see cref="Stop"/>; for the host only.</summary>
+    [LuaHidden]
     public void Close() => Stop();
 
     /// <summary>Appends a message for the main thread; safe on any thread.</summary>
@@ -187,6 +195,7 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Hands one message to the script callback: the stream's whole content as a fresh array, or null.</summary>
+    [LuaHidden]
     public void ProcessStream(uint msgid, MemoryStream? stream)
     {
         var callback = onReceiveMsgCallBack;

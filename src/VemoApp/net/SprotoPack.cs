@@ -1,4 +1,8 @@
 using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace VemoApp;
 
@@ -13,6 +17,13 @@ public sealed class SprotoPack
     private const int RunHeaderSize = 2;
     private const int MaxRunGroups = 256;
     private const byte RunMarker = 0xff;
+    private const ulong LowBitOfEachByte = 0x0101010101010101UL;
+    private const byte ZeroLane = 0x80;
+
+    // Byte shuffles indexed by a bitmap header: CompressMasks[h] gathers the bytes whose bit is set to the front,
+    // ExpandMasks[h] spreads the front bytes back to their positions (ZeroLane yields 0).
+    private static readonly ulong[] CompressMasks = BuildMasks(expand: false);
+    private static readonly ulong[] ExpandMasks = BuildMasks(expand: true);
 
     private byte[] buffer = new byte[256];
     private int bufferPos;
@@ -129,21 +140,23 @@ public sealed class SprotoPack
             }
             else
             {
+                int nz = BitOperations.PopCount(header);
+                if (n - i < nz)
+                    SprotoTypeSize.error("invalid unpack stream.");
                 ensure(bufferPos + GroupSize);
-                for (int bit = 0; bit < GroupSize; bit++)
+                var output = buffer.AsSpan(bufferPos, GroupSize);
+                if (n - i >= GroupSize)
                 {
-                    if ((header & (1 << bit)) != 0)
-                    {
-                        if (i >= n)
-                            SprotoTypeSize.error("invalid unpack stream.");
-                        buffer[bufferPos + bit] = src[i++];
-                    }
-                    else
-                    {
-                        buffer[bufferPos + bit] = 0;
-                    }
+                    BinaryPrimitives.WriteUInt64LittleEndian(output, shuffle(BinaryPrimitives.ReadUInt64LittleEndian(src[i..]), ExpandMasks[header]));
+                }
+                else
+                {
+                    int next = i;
+                    for (int bit = 0; bit < GroupSize; bit++)
+                        output[bit] = (header & (1 << bit)) != 0 ? src[next++] : (byte)0;
                 }
                 bufferPos += GroupSize;
+                i += nz;
             }
         }
         return buffer.AsSpan(0, bufferPos).ToArray();
@@ -157,28 +170,68 @@ public sealed class SprotoPack
         return data.AsSpan(0, len == 0 ? data.Length : len);
     }
 
-    /// <summary>Writes the group as a bitmap unit at the output position (without advancing); returns its non-zero count.</summary>
+    /// <summary>
+    /// Writes the group as a bitmap unit at the output position (without advancing); returns its non-zero count.
+    /// A full group goes into a run, so its bitmap unit is not written.
+    /// </summary>
     private int write_bitmap_unit(ReadOnlySpan<byte> group)
     {
         var output = buffer.AsSpan(bufferPos, 1 + GroupSize);
-        if (BinaryPrimitives.ReadUInt64LittleEndian(group) == 0)
-        {
-            output[0] = 0;
-            return 0;
-        }
-        int header = 0;
-        int nz = 0;
-        for (int j = 0; j < GroupSize; j++)
-        {
-            byte b = group[j];
-            if (b != 0)
-            {
-                header |= 1 << j;
-                output[1 + nz++] = b;
-            }
-        }
+        ulong v = BinaryPrimitives.ReadUInt64LittleEndian(group);
+        // Bit 0 of each byte tells whether the byte is non-zero; the multiply gathers those bits into the top byte.
+        ulong nonZero = v | (v >> 4);
+        nonZero |= nonZero >> 2;
+        nonZero |= nonZero >> 1;
+        nonZero &= LowBitOfEachByte;
+        int header = (int)((nonZero * 0x0102040810204080UL) >> 56);
+        int nz = BitOperations.PopCount((uint)header);
+        if (nz == GroupSize)
+            return nz;
         output[0] = (byte)header;
+        if (nz > 0)
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(output[1..], shuffle(v, CompressMasks[header]));
+        }
         return nz;
+    }
+
+    /// <summary>Byte i of the result is byte mask[i] of <paramref name="bytes"/>, or 0 for <see cref="ZeroLane"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong shuffle(ulong bytes, ulong mask)
+    {
+        var source = Vector128.CreateScalarUnsafe(bytes).AsByte();
+        var lanes = Vector128.CreateScalarUnsafe(mask).AsByte();
+        var result = Ssse3.IsSupported ? Ssse3.Shuffle(source, lanes) : Vector128.Shuffle(source, lanes);
+        return result.AsUInt64().ToScalar();
+    }
+
+    private static ulong[] BuildMasks(bool expand)
+    {
+        var masks = new ulong[256];
+        for (int header = 0; header < 256; header++)
+        {
+            ulong mask = 0;
+            int listed = 0;
+            for (int bit = 0; bit < GroupSize; bit++)
+            {
+                if (expand)
+                {
+                    ulong lane = (header & (1 << bit)) != 0 ? (ulong)listed++ : ZeroLane;
+                    mask |= lane << (bit * 8);
+                }
+                else if ((header & (1 << bit)) != 0)
+                {
+                    mask |= (ulong)bit << (listed++ * 8);
+                }
+            }
+            if (!expand)
+            {
+                for (int unused = listed; unused < GroupSize; unused++)
+                    mask |= (ulong)ZeroLane << (unused * 8);
+            }
+            masks[header] = mask;
+        }
+        return masks;
     }
 
     /// <summary>Writes a run unit at <paramref name="at"/> for the given source bytes, zero-padded to whole groups.</summary>
@@ -191,10 +244,15 @@ public sealed class SprotoPack
         buffer.AsSpan(at + RunHeaderSize + source.Length, padded - source.Length).Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ensure(int capacity)
     {
-        if (buffer.Length >= capacity)
-            return;
+        if (buffer.Length < capacity)
+            grow(capacity);
+    }
+
+    private void grow(int capacity)
+    {
         int grown = buffer.Length;
         while (grown < capacity)
             grown = grown < int.MaxValue / 2 ? grown * 2 : int.MaxValue;

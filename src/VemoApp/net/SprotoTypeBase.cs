@@ -67,10 +67,20 @@ public abstract class SprotoTypeBase
         _deserialize?.clear();
     }
 
-    internal void init_window(byte[] buffer, int offset, int size)
+    /// <summary>Decodes this nested record from exactly its block, with a decoder lent by the enclosing record's.</summary>
+    internal void decode_nested(SprotoTypeDeserialize lent, byte[] buffer, int offset, int size)
     {
-        clear();
-        deserialize.init_window(buffer, offset, size);
-        decode();
+        has_field.clear_field();
+        var own = _deserialize;
+        _deserialize = lent;
+        try
+        {
+            lent.init_window(buffer, offset, size);
+            decode();
+        }
+        finally
+        {
+            _deserialize = own;
+        }
     }
 }

@@ -16,6 +16,9 @@ public sealed partial class SprotoTypeDeserialize
     private int tag = -1;
     private int value;
 
+    // Decoder lent to every nested record read from this one: nested records decode one at a time, depth first.
+    private SprotoTypeDeserialize? child;
+
     public SprotoTypeDeserialize()
     {
     }
@@ -175,7 +178,7 @@ public sealed partial class SprotoTypeDeserialize
         int start = reader.Offset;
         reader.ReadSpan(sz);
         var obj = new T();
-        obj.init_window(reader.Buffer, start, sz);
+        obj.decode_nested(child ??= new SprotoTypeDeserialize(), reader.Buffer, start, sz);
         return obj;
     }
 }

@@ -13,6 +13,7 @@ public static partial class Util
     /// The deployment's 8-byte script cipher table (<see cref="DeploySettings.ScriptCipherTable"/>); start-up sets it
     /// before the first script loads. Main thread only. Without it, enciphered scripts cannot be read.
     /// </summary>
+    [Vemo.Scripting.LuaHidden]
     public static byte[]? ScriptCipherTable { get; set; }
 
     /// <summary>

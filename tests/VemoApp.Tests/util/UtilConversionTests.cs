@@ -1,3 +1,5 @@
+using Vemo.Engine.Assets;
+
 namespace VemoApp.Tests.Utilities;
 
 public class UtilConversionTests
@@ -62,6 +64,15 @@ public class UtilConversionTests
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("é", "66ddcd97cfdeabb2f6fb8a999b4bc76f")]
     public void Md5IsTheLowerCaseHexDigestOfTheUtf8Bytes(string text, string expected) => Assert.Equal(expected, Util.md5(text));
+
+    [Fact]
+    public void FindMaterialGivesTheFirstNameThatContainsTheText()
+    {
+        var shader = Shader.Find(Shader.DefaultUiName)!;
+        Material[] materials = [new(shader) { Name = "board" }, new(shader) { Name = "piece_red" }, new(shader) { Name = "piece_blue" }];
+        Assert.Equal(1, Util.FindMaterial(materials, "piece"));
+        Assert.Equal(-1, Util.FindMaterial(materials, "dice"));
+    }
 
     [Fact]
     public void ThePlatformNameIsAndroidEverywhere() => Assert.Equal("android", Util.OnGetAppPlatform());

@@ -1,0 +1,96 @@
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using VemoApp;
+
+namespace Vemo.Benchmarks.Net;
+
+/// <summary>
+/// Packets per second through <see cref="ClientSocket"/>'s receive thread against a plain blocking socket loop doing
+/// the same reads (exact header, then exact body through a 1024-byte buffer) in the same run.
+/// </summary>
+[MemoryDiagnoser]
+public class ClientSocketReceiveBenchmark
+{
+    private const int Packets = 10_000;
+    private static readonly byte[] Request = [2, 0, 1, 0];
+
+    private PacketServer _server = null!;
+    private ClientSocket _client = null!;
+    private Socket _plain = null!;
+    private readonly SemaphoreSlim _burstDone = new(0);
+    private readonly byte[] _buffer = new byte[1024];
+    private int _received;
+
+    [Params(16, 256)]
+    public int Payload { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _server = new PacketServer(PacketServer.Burst(Packets, Payload), drain: false);
+        _client = new ClientSocket();
+        using var connected = new SemaphoreSlim(0);
+        _client.OnConnected += () => connected.Release();
+        _client.OnRecv += (_, _) =>
+        {
+            if (++_received == Packets)
+                _burstDone.Release();
+        };
+        _client.Connect(_server.Address);
+        if (!connected.Wait(TimeSpan.FromSeconds(10)))
+            throw new TimeoutException("the benchmark client did not connect");
+        _plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _plain.Connect(IPAddress.Loopback, _server.Port);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client.Close();
+        _plain.Dispose();
+        _server.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Packets)]
+    public int PlainSocketLoop()
+    {
+        _plain.Send(Request);
+        var total = 0;
+        for (var i = 0; i < Packets; i++)
+        {
+            ReadExact(_plain, _buffer, 4, null);
+            var size = _buffer[0] | (_buffer[1] << 8);
+            if (size < 3)
+                continue;
+            var body = new byte[size - 2];
+            ReadExact(_plain, _buffer, body.Length, body);
+            total += body.Length;
+        }
+        return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = Packets)]
+    public int ClientSocketReceive()
+    {
+        _received = 0;
+        _client.SendPacket(1, []);
+        if (!_burstDone.Wait(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("the burst did not arrive");
+        return _received;
+    }
+
+    private static void ReadExact(Socket socket, byte[] buffer, int count, byte[]? into)
+    {
+        var done = 0;
+        while (done < count)
+        {
+            var n = socket.Receive(buffer, 0, Math.Min(buffer.Length, count - done), SocketFlags.None);
+            if (n <= 0)
+                throw new EndOfStreamException("the benchmark server closed");
+            if (into is not null)
+                Buffer.BlockCopy(buffer, 0, into, done, n);
+            done += n;
+        }
+    }
+}

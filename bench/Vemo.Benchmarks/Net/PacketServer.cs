@@ -1,0 +1,108 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Vemo.Benchmarks.Net;
+
+/// <summary>
+/// A loopback peer for the socket benchmarks. Each accepted connection gets its own thread: in "burst" mode every
+/// 4-byte request packet is answered with the prepared burst of packets; in "drain" mode everything is read and dropped.
+/// </summary>
+internal sealed class PacketServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly byte[] _burst;
+    private readonly bool _drain;
+    private readonly List<Socket> _peers = new();
+
+    public PacketServer(byte[] burst, bool drain)
+    {
+        _burst = burst;
+        _drain = drain;
+        _listener.Start();
+        new Thread(AcceptLoop) { IsBackground = true, Name = "bench server accept" }.Start();
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public string Address => $"127.0.0.1:{Port}";
+
+    /// <summary>The wire form of <paramref name="count"/> packets of <paramref name="payload"/> bytes each.</summary>
+    public static byte[] Burst(int count, int payload)
+    {
+        var packet = 4 + payload;
+        var bytes = new byte[count * packet];
+        for (var i = 0; i < count; i++)
+        {
+            var at = i * packet;
+            bytes[at] = (byte)(payload + 2);
+            bytes[at + 1] = (byte)((payload + 2) >> 8);
+            bytes[at + 2] = (byte)i;
+            bytes[at + 3] = (byte)(i >> 8);
+        }
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        lock (_peers)
+        {
+            foreach (var peer in _peers)
+                peer.Dispose();
+        }
+    }
+
+    private void AcceptLoop()
+    {
+        try
+        {
+            while (true)
+            {
+                var peer = _listener.AcceptSocket();
+                peer.NoDelay = true;
+                lock (_peers)
+                    _peers.Add(peer);
+                new Thread(() => Serve(peer)) { IsBackground = true, Name = "bench server peer" }.Start();
+            }
+        }
+        catch (SocketException)
+        {
+            // The listener was stopped.
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private void Serve(Socket peer)
+    {
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                if (_drain)
+                {
+                    if (peer.Receive(buffer) == 0)
+                        return;
+                    continue;
+                }
+                var read = 0;
+                while (read < 4)
+                {
+                    var n = peer.Receive(buffer, read, 4 - read, SocketFlags.None);
+                    if (n == 0)
+                        return;
+                    read += n;
+                }
+                peer.Send(_burst);
+            }
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Vemo.Scripting.Native.LuaApi;
+
+namespace Vemo.Scripting.Binding;
+
+/// <summary>
+/// The only C functions the binding gives Lua. Upvalue 1 of each closure packs the env index (high 32 bits)
+/// and the member index (low 32 bits). No exception leaves these functions and none of them raises.
+/// </summary>
+internal static unsafe class NativeEntries
+{
+    public static nint CallMemberPointer => (nint)(delegate* unmanaged[Cdecl]<nint, int>)&CallMember;
+
+    public static nint CollectPointer => (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Collect;
+
+    public static long Key(int envIndex, int memberIndex) => ((long)envIndex << 32) | (uint)memberIndex;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallMember(nint L)
+    {
+        long key = lua_tointegerx(L, lua_upvalueindex(1), null);
+        LuaEnv? env = LuaEnv.FromIndex((int)(key >> 32));
+        if (env is null)
+        {
+            return 0;
+        }
+
+        BoundMember member = env.MemberAt((int)key);
+        nint caller = env.CurrentState;
+        env.CurrentState = L;
+        try
+        {
+            return member.Invoker(env, L);
+        }
+        catch (Exception e)
+        {
+            return env.ReturnError(L, member, e);
+        }
+        finally
+        {
+            env.CurrentState = caller;
+        }
+    }
+
+    /// <summary>__gc of every bound userdata: frees its slot so the .NET object can be collected.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Collect(nint L)
+    {
+        long key = lua_tointegerx(L, lua_upvalueindex(1), null);
+        LuaEnv? env = LuaEnv.FromIndex((int)(key >> 32));
+        var reference = (ObjectRef*)lua_touserdata(L, 1);
+        if (env is not null && reference is not null && reference->Magic == env.Magic && reference->Slot >= 0)
+        {
+            env.Objects.Free(reference->Slot);
+            reference->Slot = -1;
+        }
+
+        return 0;
+    }
+}

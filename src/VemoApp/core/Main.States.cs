@@ -1,0 +1,118 @@
+using Vemo.Engine.Logging;
+
+namespace VemoApp;
+
+public sealed partial class Main
+{
+    public const string DecompressionTip = "Decompression in progress...";
+    public const string InitializeTip = "Initialize game resources...";
+    public const string PreloadTip = "Preload resources in progress...";
+    public const string PreloadDoneTip = "Preload of game resources completed";
+    public const string InitializeDoneTip = "Initialization of game resources completed";
+
+    /// <summary>Enters a state; its entry work runs in the next per-frame step.</summary>
+    public void JumpToState(State new_state)
+    {
+        cur_state = new_state;
+        cur_sub_state = SubState.Enter;
+        Log.Info("new_state : " + new_state);
+    }
+
+    /// <summary>Runs on the main thread once per frame: the current state's entry work, once per entry.</summary>
+    protected override void OnUpdate()
+    {
+        if (cur_sub_state != SubState.Enter)
+            return;
+        cur_sub_state = SubState.Update;
+        switch (cur_state)
+        {
+            case State.CheckExtractResource:
+                EnterCheckExtractResource();
+                break;
+            case State.UpdateResourceFromNet:
+                EnterUpdateResourceFromNet();
+                break;
+            case State.InitAssetBundle:
+                EnterInitAssetBundle();
+                break;
+            case State.StartLogin:
+                EnterStartLogin();
+                break;
+            case State.StartGame:
+                JumpToState(State.Playing);
+                break;
+        }
+    }
+
+    // Attached in the first state; the update state uses the same one.
+    private AssetsHotFixManager? _hotFix;
+
+    private void EnterCheckExtractResource()
+    {
+        loadingView?.SetData(0f, DecompressionTip);
+        ConfigGame.GetInstance().Load();
+        _hotFix = SceneObject.AddComponent<AssetsHotFixManager>();
+        _hotFix.extractNoticeAction = ShowExtractNotice;
+        var started = _hotFix.CheckExtractResource(ratio => loadingView?.SetData(ratio, DecompressionTip), () =>
+        {
+            Log.Info("extraction of the packaged resources done");
+            JumpToState(State.UpdateResourceFromNet);
+        });
+        if (started)
+            isNeedExtract = true;
+    }
+
+    private void ShowExtractNotice(string notice)
+    {
+        if (loadingView is not null)
+            loadingView.SetTexttips(loadingView.nextPercent, notice);
+    }
+
+    private void EnterUpdateResourceFromNet()
+    {
+        loadingView?.SetData(1f, InitializeTip);
+        var hotFix = _hotFix!;
+        hotFix.downloadTipsAction = (ratio, text) => loadingView?.SetTexttips(ratio, text);
+        hotFix.UpdateResource((ratio, text) => loadingView?.SetData(ratio, text), result =>
+        {
+            if (result.Length > 0)
+                Log.Error("resource update failed, start-up goes on with the resources on the device: " + result);
+            else
+                Log.Info("resource update done");
+            JumpToState(State.InitAssetBundle);
+        });
+    }
+
+    private void EnterInitAssetBundle()
+    {
+        loadingView?.SetData(1f, InitializeTip);
+        if (isNeedExtract)
+            loadingView?.SetData2(0f, 1f, PreloadTip);
+        var resources = ResourceManager.GetInstance();
+        if (resources is null)
+        {
+            Log.Error("Main: no ResourceManager on the root object; bundles cannot be initialised");
+            return;
+        }
+        resources.Initialize(ResourceManager.ManifestBundleName, OnBundlesInitialised);
+    }
+
+    private void OnBundlesInitialised() => ResMgr.GetInstance().StartPreLoadRes(OnPreloadDone);
+
+    private void OnPreloadDone(bool isOk)
+    {
+        Log.Info("preload of game resources done, isOk: " + isOk);
+        JumpToState(State.StartLogin);
+    }
+
+    private void EnterStartLogin()
+    {
+        loadingView?.SetData(1f, isNeedExtract ? PreloadDoneTip : InitializeDoneTip);
+    }
+
+    private void OnLoginDone()
+    {
+        Log.Info("login completed, the game starts");
+        JumpToState(State.StartGame);
+    }
+}
