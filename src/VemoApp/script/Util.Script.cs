@@ -9,12 +9,19 @@ namespace VemoApp;
 /// <summary>Script file reading for the module loader: plain files first, then digest-named encrypted ones.</summary>
 public static partial class Util
 {
+    // Main thread only; null means "the deployment's table".
+    private static byte[]? _scriptCipherTable;
+
     /// <summary>
-    /// The deployment's 8-byte script cipher table (<see cref="DeploySettings.ScriptCipherTable"/>); start-up sets it
-    /// before the first script loads. Main thread only. Without it, enciphered scripts cannot be read.
+    /// The 8-byte script cipher table: the deployment's (<see cref="AppConfig.Deployment"/>) unless set here.
+    /// Without one, enciphered scripts cannot be read.
     /// </summary>
     [Vemo.Scripting.LuaHidden]
-    public static byte[]? ScriptCipherTable { get; set; }
+    public static byte[]? ScriptCipherTable
+    {
+        get => _scriptCipherTable ?? AppConfig.Deployment.ScriptCipherTable;
+        set => _scriptCipherTable = value;
+    }
 
     /// <summary>
     /// The bytes of the script at <paramref name="inFile"/>, or of its digest-named encrypted twin, decoded; null when
