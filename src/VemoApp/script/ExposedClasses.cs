@@ -38,6 +38,33 @@ public static class ExposedClasses
         new("NetPackageType", typeof(NetPackageType), ["BaseLine", "BaseHead"]),
         new("DisType", typeof(DisType), ["Exception", "Disconnect"]),
         new("CookiesManager", typeof(CookiesManager), ["GetInstance", "Dispose", "Init", "LoadCookie", "LoadFileToLua", "SetCookiePath", "GetCookiePath", "WriteCookieAll", "WriteCookie"]),
+        new("ResourceManager", typeof(ResourceManager),
+        [
+            "GetInstance", "Initialize", "LoadSprite", "LoadAudioClip", "LoadSkeletonDataAsset", "LoadTexture2D", "LoadTexture",
+            "LoadTemplate", "LoadMaterial", "LoadNavMesh", "LoadTemplateInstance", "LoadTemplateInstanceWithAction", "UnloadAssetBundle",
+        ]),
+        new("ResMgr", typeof(ResMgr),
+        [
+            "GetInstance", "Init", "StartPreLoadRes", "LoadMaterial", "LoadTemplate", "LoadPlayable", "GetTemplate", "GetPooledObject",
+            "GetMeterial", "ClearObjectPool", "HasLoadedTemplate", "UnusePooledObject", "LoadSceneRes", "GetSceneRes", "UnuseSceneObject",
+            "ResetInstance",
+        ]),
+        new("SkeletonAnimManager", typeof(SkeletonAnimManager),
+        [
+            "GetInstance", "LoadSkeletonDataAssetFunc", "LoadSkeletonDataAsset", "LoadSkeletonAnimDataAsset", "PlayGraphic", "SetPlayGraphic",
+            "StopGraphic", "PlayGraphicStart", "PlayGraphicInterrupt", "PlayGraphicEnd", "PlayGraphicComplete", "PlayGraphicDispose",
+            "PlayAnim", "SetPlayAnim", "StopAnim", "PlayAnimStart", "PlayAnimInterrupt", "PlayAnimEnd", "PlayAnimComplete", "PlayAnimDispose",
+        ]),
+        new("Main", typeof(Main),
+        [
+            "onSetReceiveMsgCall", "onSetReceiveMsgCallNull", "PlayBackgroundMusicFunc", "PlayBackgroundMusic", "StopBackgroundMusic",
+            "PlayGameSoundFunc", "PlayGameSound", "ReceiveMsg", "LoadByIo", "IsNeedPrintConcole", "IsMusicLoop", "soundPos",
+            "SetReceiveMsgCall", "SetApplicationPauseCall", "isNeedExtract",
+        ]),
+        new("Main.State", typeof(Main.State), []),
+        new("Main.SubState", typeof(Main.SubState), []),
+        new("AssetsHotFixManager", typeof(AssetsHotFixManager), ["setDownloadTipsAction", "CheckExtractResource", "OnExtractResource", "UpdateResource", "Instance"]),
+        new("ThreadManager", typeof(ThreadManager), ["AddEvent", "Instance"]),
         new("LoadingView", typeof(LoadingView), ["ResetData", "SetPlaySpeed", "SetActive", "Show", "Hide", "SetData", "SetData2", "SetTexttips", "Instance"]),
         new("Timer", typeof(Timer),
         [
@@ -63,7 +90,8 @@ public static class ExposedClasses
         new("ScriptButton", typeof(ScriptButton), ["OnClick"]),
         new("ScriptLaunch", typeof(ScriptLaunch), ["GuestSignIn"]),
 
-        new("SceneObject", typeof(SceneObject), ["Create", "Name", "Transform", "AddComponent", "SetActive", "Destroy"], LuaGlobalTable.Engine),
+        new("SceneObject", typeof(SceneObject), ["Create", "Name", "Loop", "Transform", "AddComponent", "SetActive", "Destroy"], LuaGlobalTable.Engine),
+        new("EventSystem", typeof(EventSystem), ["For"], LuaGlobalTable.Engine),
         new("RectTransform", typeof(RectTransform), ["AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta", "Stretch"], LuaGlobalTable.Engine),
         new("Canvas", typeof(Canvas), ["ReferenceResolution", "RectTransform"], LuaGlobalTable.Engine),
         new("Image", typeof(Image), ["Color", "RaycastTarget", "RectTransform"], LuaGlobalTable.Engine),
@@ -79,8 +107,7 @@ public static class ExposedClasses
     /// </summary>
     public static IReadOnlyList<string> NotYetBuilt { get; } =
     [
-        "Main", "Main.State", "Main.SubState", "ResourceManager", "ResMgr", "SkeletonAnimManager", "AssetsHotFixManager",
-        "ThreadManager", "BindFacebookError", "CircleRawImage", "UIHelper", "ClickTriggerListener", "DragTriggerListener",
+        "BindFacebookError", "CircleRawImage", "UIHelper", "ClickTriggerListener", "DragTriggerListener",
         "EventTriggerListener",
     ];
 
