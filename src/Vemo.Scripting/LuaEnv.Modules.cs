@@ -77,8 +77,7 @@ public sealed unsafe partial class LuaEnv
 
     private void PushFunction(nint L, string name, LuaNativeFunction function)
     {
-        var member = new BoundMember(name, 0, (env, state) => function(StateFor(state)));
-        PushTrampolined(L, member, -1, 0);
+        PushNative(L, new BoundMember(name, 0, (env, state) => function(StateFor(state))));
     }
 
     private Lua StateFor(nint L) =>
@@ -98,7 +97,7 @@ public sealed unsafe partial class LuaEnv
         LuaPush.PushStringCore(L, "searchers");
         lua_rawget(L, package);
         int searchers = lua_gettop(L);
-        PushTrampolined(L, new BoundMember("require", 0, SearchLoaders), -1, 0);
+        PushNative(L, new BoundMember("require", 0, SearchLoaders));
         lua_rawseti(L, searchers, (long)lua_rawlen(L, searchers) + 1);
         lua_settop(L, package - 1);
     }

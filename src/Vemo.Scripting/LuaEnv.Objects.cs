@@ -99,12 +99,13 @@ public sealed unsafe partial class LuaEnv
     /// <summary>The .NET object behind a userdata of this env, or null for anything else.</summary>
     internal object? ObjectAt(nint L, int index)
     {
-        if (lua_type(L, index) != LUA_TUSERDATA || lua_rawlen(L, index) != (ulong)sizeof(ObjectRef))
+        // Non-null from lua_touserdata means full or light userdata; only a full one has a length.
+        var reference = (ObjectRef*)lua_touserdata(L, index);
+        if (reference is null || lua_rawlen(L, index) != (ulong)sizeof(ObjectRef))
         {
             return null;
         }
 
-        var reference = (ObjectRef*)lua_touserdata(L, index);
         return reference->Magic == Magic ? Objects[reference->Slot] : null;
     }
 
@@ -252,8 +253,7 @@ public sealed unsafe partial class LuaEnv
     {
         switch (lua_type(L, index))
         {
-            case LUA_TNONE:
-                return "no value";
+            case LUA_TNONE: // a missing argument reads as nil
             case LUA_TNIL:
                 return "nil";
             case LUA_TBOOLEAN:

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
 using Vemo.Scripting.Binding;
@@ -12,9 +13,6 @@ namespace Vemo.Scripting;
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
-    /// <summary>Light userdata a native entry returns first to say "raise the message that follows".</summary>
-    internal static readonly nint ErrorMarker = (nint)NativeMemory.Alloc(1);
-
     /// <summary>Light userdata key under which a type table keeps its binding id.</summary>
     internal static readonly nint TypeKey = (nint)NativeMemory.Alloc(1);
 
@@ -26,13 +24,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly Lua _lua;
     private readonly int _ownerThread;
 
-    // Owner thread only: every native entry of this env, indexed by the upvalue of its closure.
-    private readonly List<BoundMember> _members = [];
+    // Owner thread only: every native entry of this env, indexed by the upvalue of its closure; the first
+    // _memberCount slots are used. An array, not a list: native entries index it on every call.
+    private BoundMember[] _members = new BoundMember[64];
+    private int _memberCount;
 
-    private readonly int _errorFunctionRef;
     private readonly int _messageHandlerRef;
-    private readonly int _accessorsRef;
-    private readonly int _missingMemberRef;
+    private readonly int _errorMarkerRef;
     private readonly int _nameOfRef;
     private readonly int _objectCacheRef;
     private readonly int _hostRef;
@@ -46,15 +44,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _ownerThread = Environment.CurrentManagedThreadId;
         Magic = Random.Shared.Next(1, int.MaxValue);
         Index = Register(this);
-        _members.Add(new BoundMember("(collector)", 0, static (_, _) => 0));
+        AddMember(new BoundMember("(collector)", 0, static (_, _) => 0));
 
         nint L = _lua.Handle;
         CurrentState = L;
-        PushGlobal(L, "error");
-        _errorFunctionRef = PopReference(L);
         _messageHandlerRef = RunHelper(L, LuaSources.MessageHandler, "=(message handler)");
-        _accessorsRef = LoadHelper(L, LuaSources.Accessors, "=(accessors)");
-        _missingMemberRef = LoadHelper(L, LuaSources.MissingMember, "=(missing member)");
+        _errorMarkerRef = RunHelper(L, LuaSources.ErrorMarker, "=(error marker)");
         _nameOfRef = LoadHelper(L, LuaSources.NameOf, "=(type name)");
 
         lua_createtable(L, 0, 0);
@@ -97,12 +92,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Objects held for userdata; owner thread only.</summary>
     internal ObjectTable Objects { get; } = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaEnv? FromIndex(int index)
     {
         LuaEnv?[] envs = s_envs;
         return (uint)index < (uint)envs.Length ? envs[index] : null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal BoundMember MemberAt(int index) => _members[index];
 
     /// <summary>Closes the state; __gc of remaining userdata runs first, so every held object is let go.</summary>
@@ -122,7 +119,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         Objects.Clear();
-        _members.Clear();
+        Array.Clear(_members);
+        _memberCount = 0;
         _releaseQueue.Clear();
         _bindings.Clear();
         _bindingsById.Clear();

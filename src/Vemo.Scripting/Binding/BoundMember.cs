@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vemo.Scripting.Binding;
 
 /// <summary>One native entry: a member (or overload group) with the name used in its error messages.</summary>
@@ -26,5 +28,11 @@ internal sealed class BoundMember
     public int ArgOffset { get; }
 
     /// <summary>Compiled on the first call, so exposing a large type costs nothing until its members are used.</summary>
-    public LuaInvoker Invoker => _invoker ??= _compile();
+    public LuaInvoker Invoker
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _invoker ?? Compile();
+    }
+
+    private LuaInvoker Compile() => _invoker = _compile();
 }

@@ -29,11 +29,8 @@ internal static class InvokerCompiler
         Set,
     }
 
-    /// <summary>Arguments a call consumes from the stack (out parameters take none).</summary>
-    public static int ConsumedArguments(MethodBase method) => method.GetParameters().Count(p => !p.IsOut);
-
     /// <summary>Values a call leaves: the result (if any) then every out and ref parameter.</summary>
-    public static int Results(MethodBase method)
+    private static int Results(MethodBase method)
     {
         int results = method is MethodInfo { ReturnType: var r } && r != typeof(void) ? 1 : 0;
         return results + method.GetParameters().Count(p => p.ParameterType.IsByRef && !p.IsIn);
@@ -172,8 +169,8 @@ internal static class InvokerCompiler
         Expression body;
         if (write)
         {
-            // Static setters are called as s(typeTable, value) too, so the value is always at 2.
-            Expression read = Converters.Read(access.Type, env, L, Expression.Constant(2));
+            // Setters run inside __newindex(object or type table, key, value).
+            Expression read = Converters.Read(access.Type, env, L, Expression.Constant(3));
             if (read.Type != access.Type)
             {
                 read = Expression.Convert(read, access.Type);

@@ -10,6 +10,8 @@ namespace Vemo.Scripting.Binding;
 /// </summary>
 internal static unsafe class NativeEntries
 {
+    private const int UpvalueKey = LUA_REGISTRYINDEX - 1;
+
     public static nint CallMemberPointer => (nint)(delegate* unmanaged[Cdecl]<nint, int>)&CallMember;
 
     public static nint CollectPointer => (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Collect;
@@ -19,7 +21,7 @@ internal static unsafe class NativeEntries
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallMember(nint L)
     {
-        long key = lua_tointegerx(L, lua_upvalueindex(1), null);
+        long key = lua_tointegerx(L, UpvalueKey, null);
         LuaEnv? env = LuaEnv.FromIndex((int)(key >> 32));
         if (env is null)
         {
@@ -47,7 +49,7 @@ internal static unsafe class NativeEntries
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Collect(nint L)
     {
-        long key = lua_tointegerx(L, lua_upvalueindex(1), null);
+        long key = lua_tointegerx(L, UpvalueKey, null);
         LuaEnv? env = LuaEnv.FromIndex((int)(key >> 32));
         var reference = (ObjectRef*)lua_touserdata(L, 1);
         if (env is not null && reference is not null && reference->Magic == env.Magic && reference->Slot >= 0)

@@ -9,8 +9,6 @@ namespace Vemo.Scripting.Binding;
 /// </summary>
 internal static class TypeBinder
 {
-    private const int MaxFixedArity = 8;
-
     /// <summary>Pushes a new instance metatable for <paramref name="binding"/>.</summary>
     public static void PushMetatable(LuaEnv env, nint L, TypeBinding binding)
     {
@@ -19,36 +17,37 @@ internal static class TypeBinder
         TypeMembers members = TypeMembers.Of(type);
         string name = binding.Name;
 
-        lua_createtable(L, 0, members.InstanceMethods.Count);
-        int methods = lua_gettop(L);
+        // One table of methods (functions) and readable data (getter indices): a method lookup is a table lookup.
+        lua_createtable(L, 0, members.InstanceMethods.Count + members.InstanceData.Count);
+        int lookup = lua_gettop(L);
         foreach ((string method, MethodInfo[] overloads) in members.InstanceMethods)
         {
             LuaPush.PushStringCore(L, method);
             PushCall(env, L, $"{name}.{method}", overloads, type, leading: 1);
-            lua_rawset(L, methods);
+            lua_rawset(L, lookup);
         }
 
-        int getters = PushAccessTable(env, L, name, members.InstanceData, type, write: false);
-        int setters = PushAccessTable(env, L, name, members.InstanceData, type, write: true);
-        bool hasGetters = members.InstanceData.Any(d => d.CanRead);
+        bool hasGetters = AddAccessIndices(env, L, lookup, name, members.InstanceData, type, write: false);
+        int setters = PushSetters(env, L, name, members.InstanceData, type);
 
         lua_createtable(L, 0, 8);
         int metatable = lua_gettop(L);
-        env.PushAccessors(L, methods, getters, setters, name);
+        var access = new AccessEntries(name);
+        PushAccessor(env, L, name, lookup, setters, access.NewIndex);
         SetField(L, metatable, "__newindex");
         if (hasGetters)
         {
+            PushAccessor(env, L, name, lookup, setters, access.Index);
             SetField(L, metatable, "__index");
         }
         else
         {
-            // No getters: a method lookup is one table lookup; a missing key still names the member.
-            lua_pop(L, 1);
+            // Methods only: the table itself is __index; a missing key still names the member.
             lua_createtable(L, 0, 1);
-            env.PushMissingMember(L, name);
+            PushAccessor(env, L, name, lookup, setters, access.Index);
             SetField(L, -2, "__index");
-            lua_setmetatable(L, methods);
-            lua_pushvalue(L, methods);
+            lua_setmetatable(L, lookup);
+            lua_pushvalue(L, lookup);
             SetField(L, metatable, "__index");
         }
 
@@ -56,24 +55,24 @@ internal static class TypeBinder
         lua_pushcclosure(L, NativeEntries.CollectPointer, 1);
         SetField(L, metatable, "__gc");
 
-        env.PushTrampolined(L, new BoundMember($"{name}.__tostring", 0, ToStringOf), 1, 1);
+        env.PushNative(L, new BoundMember($"{name}.__tostring", 0, ToStringOf));
         SetField(L, metatable, "__tostring");
-        env.PushTrampolined(L, new BoundMember($"{name}.__eq", 0, EqualsOf), 2, 1);
+        env.PushNative(L, new BoundMember($"{name}.__eq", 0, EqualsOf));
         SetField(L, metatable, "__eq");
         LuaPush.PushStringCore(L, name);
         SetField(L, metatable, "__name");
 
         if (typeof(Delegate).IsAssignableFrom(type))
         {
-            // d(...) calls d:Invoke(...): the trampoline already takes self first.
+            // d(...) calls d:Invoke(...): the entry already takes self first.
             LuaPush.PushStringCore(L, "Invoke");
-            lua_rawget(L, methods);
+            lua_rawget(L, lookup);
             SetField(L, metatable, "__call");
         }
 
         // Leave only the metatable.
-        lua_rotate(L, methods, 1);
-        lua_settop(L, methods);
+        lua_rotate(L, lookup, 1);
+        lua_settop(L, lookup);
     }
 
     /// <summary>Pushes a new type table for <paramref name="binding"/>; nested types get their own bindings.</summary>
@@ -121,15 +120,17 @@ internal static class TypeBinder
         }
 
         List<DataMember> data = type.IsEnum ? [] : members.StaticData.Where(d => d.Constant is null).ToList();
-        lua_createtable(L, 0, 0);
-        int noMethods = lua_gettop(L);
-        int getters = PushAccessTable(env, L, name, data, type, write: false);
-        int setters = PushAccessTable(env, L, name, data, type, write: true);
+        lua_createtable(L, 0, data.Count);
+        int getters = lua_gettop(L);
+        AddAccessIndices(env, L, getters, name, data, type, write: false);
+        int setters = PushSetters(env, L, name, data, type);
 
         lua_createtable(L, 0, 6);
         int metatable = lua_gettop(L);
-        env.PushAccessors(L, noMethods, getters, setters, name);
+        var access = new AccessEntries(name);
+        PushAccessor(env, L, name, getters, setters, access.NewIndex);
         SetField(L, metatable, "__newindex");
+        PushAccessor(env, L, name, getters, setters, access.Index);
         SetField(L, metatable, "__index");
         if (PushConstructor(env, L, name, type, members))
         {
@@ -160,7 +161,7 @@ internal static class TypeBinder
         }
 
         LuaPush.PushStringCore(L, "Name");
-        env.PushTrampolined(L, new BoundMember($"{binding.Name}.Name", 0, (e, state) => EnumName(e, state, type)), 1, 1);
+        env.PushNative(L, new BoundMember($"{binding.Name}.Name", 0, (e, state) => EnumName(e, state, type)));
         lua_rawset(L, table);
     }
 
@@ -204,7 +205,7 @@ internal static class TypeBinder
 
         if (constructors.Length == 0)
         {
-            env.PushTrampolined(L, new BoundMember(name, 1, () => InvokerCompiler.ForDefaultStruct(type)), 1, 1);
+            env.PushNative(L, new BoundMember(name, 1, () => InvokerCompiler.ForDefaultStruct(type)));
             return true;
         }
 
@@ -216,11 +217,11 @@ internal static class TypeBinder
 
         var set = new OverloadSet(constructors, type, firstArgument: 2);
         LuaInvoker plain = InvokerCompiler.ForDefaultStruct(type);
-        env.PushTrampolined(L, new BoundMember(name, 1, (e, state) => lua_gettop(state) == 1 ? plain(e, state) : set.Invoke(e, state)), -1, 0);
+        env.PushNative(L, new BoundMember(name, 1, (e, state) => lua_gettop(state) == 1 ? plain(e, state) : set.Invoke(e, state)));
         return true;
     }
 
-    /// <summary>Pushes the trampolined entry for a method group; <paramref name="leading"/> is 1 when self or the type table comes first.</summary>
+    /// <summary>Pushes the entry for a method group; <paramref name="leading"/> is 1 when self or the type table comes first.</summary>
     private static void PushCall(LuaEnv env, nint L, string qualified, MethodBase[] overloads, Type selfType, int leading)
     {
         MethodBase single = overloads[0];
@@ -228,22 +229,18 @@ internal static class TypeBinder
                       single.GetParameters().All(p => !p.IsOptional && !InvokerCompiler.IsParams(p));
         if (simple)
         {
-            int arity = leading + InvokerCompiler.ConsumedArguments(single);
-            int results = InvokerCompiler.Results(single) + (single is ConstructorInfo ? 1 : 0);
-            var member = new BoundMember(qualified, leading, () => InvokerCompiler.ForCall(single, selfType));
-            env.PushTrampolined(L, member, arity <= MaxFixedArity ? arity : -1, results);
+            env.PushNative(L, new BoundMember(qualified, leading, () => InvokerCompiler.ForCall(single, selfType)));
             return;
         }
 
         var set = new OverloadSet(overloads, selfType, firstArgument: leading + 1);
-        env.PushTrampolined(L, new BoundMember(qualified, leading, set.Invoke), -1, 0);
+        env.PushNative(L, new BoundMember(qualified, leading, set.Invoke));
     }
 
-    /// <summary>Pushes a table of name → native entry for the readable (or writable) members; returns its index.</summary>
-    private static int PushAccessTable(LuaEnv env, nint L, string name, IReadOnlyList<DataMember> data, Type type, bool write)
+    /// <summary>Adds name → getter (or setter) entry index to the table at <paramref name="table"/>; true when any was added.</summary>
+    private static bool AddAccessIndices(LuaEnv env, nint L, int table, string name, IReadOnlyList<DataMember> data, Type type, bool write)
     {
-        lua_createtable(L, 0, data.Count);
-        int table = lua_gettop(L);
+        bool any = false;
         foreach (DataMember member in data)
         {
             if (write ? !member.CanWrite : !member.CanRead)
@@ -255,12 +252,33 @@ internal static class TypeBinder
             Func<LuaInvoker> compile = write
                 ? () => InvokerCompiler.ForSetter(info, type)
                 : () => InvokerCompiler.ForGetter(info, type);
+
+            // A setter runs as __newindex(object, key, value): the value is argument #1 after two slots.
+            int index = env.AddMember(new BoundMember($"{name}.{member.Name}", write ? 2 : 0, compile));
             LuaPush.PushStringCore(L, member.Name);
-            env.PushNative(L, new BoundMember($"{name}.{member.Name}", write ? 1 : 0, compile));
+            lua_pushinteger(L, index);
             lua_rawset(L, table);
+            any = true;
         }
 
+        return any;
+    }
+
+    /// <summary>Pushes the table of name → setter entry index; returns its index.</summary>
+    private static int PushSetters(LuaEnv env, nint L, string name, IReadOnlyList<DataMember> data, Type type)
+    {
+        lua_createtable(L, 0, data.Count);
+        int table = lua_gettop(L);
+        AddAccessIndices(env, L, table, name, data, type, write: true);
         return table;
+    }
+
+    /// <summary>Pushes an __index or __newindex entry over the given lookup and setters tables.</summary>
+    private static void PushAccessor(LuaEnv env, nint L, string name, int lookup, int setters, LuaInvoker access)
+    {
+        lua_pushvalue(L, lookup);
+        lua_pushvalue(L, setters);
+        env.PushNative(L, new BoundMember(name, 0, access), upvalues: 2);
     }
 
     private static int ToStringOf(LuaEnv env, nint L)

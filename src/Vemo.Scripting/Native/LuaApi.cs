@@ -101,6 +101,10 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_rotate(nint L, int idx, int n);
 
+    /// <summary>A raw read only copies a slot (a miss pushes nil); no metamethod runs.</summary>
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_rawget(nint L, int idx);
+
     // --- may allocate (and so run the collector) ---
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
@@ -128,9 +132,6 @@ internal static unsafe partial class LuaApi
     public static partial int lua_setmetatable(nint L, int objindex);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int lua_rawget(nint L, int idx);
-
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_rawset(nint L, int idx);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
@@ -141,6 +142,10 @@ internal static unsafe partial class LuaApi
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_next(nint L, int idx);
+
+    /// <summary>Raises only for a value without __close; the binding passes its own error marker.</summary>
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_toclose(nint L, int idx);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_pcallk(nint L, int nargs, int nresults, int msgh, nint ctx, nint k);
