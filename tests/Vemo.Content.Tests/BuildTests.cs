@@ -40,8 +40,8 @@ public sealed class BuildTests : IDisposable
     public void Every_asset_kind_round_trips_through_build_and_load()
     {
         _tree.Write("Assets/AssetBundleRes/npc/guide/Lines.txt", "hello");
-        _tree.Write("Assets/AssetBundleRes/npc/guide/guide.skeleton.json", """{ "atlas": "Assets/AssetBundleRes/npc/guide/guide.atlas" }""");
-        _tree.Write("Assets/AssetBundleRes/npc/guide/guide.atlas", "guide.png");
+        _tree.Write("Assets/AssetBundleRes/npc/guide/guide.skeleton.json", """{ "name": "guide", "atlas": "guide.png", "bones": [] }""");
+        _tree.Write("Assets/AssetBundleRes/npc/guide/guide.png", Generation.GameGenerator.Panel());
         _tree.Write("Assets/AssetBundleRes/npc/guide/wave.timeline.json", """{ "tracks": [] }""");
         _tree.Write("Assets/AssetBundleRes/effect/glow/glow.material.json",
             """{ "shader": "UI/Gray", "mainTexture": "Assets/AssetBundleRes/ui/login/logo.png", "color": [1, 0.5, 0.25, 1] }""");
@@ -192,6 +192,7 @@ public sealed class BuildTests : IDisposable
         { "Assets/AssetBundleRes/ui/login/box.template.json", """{ "sprite": "Assets/AssetBundleRes/ui/login/gone.png" }""", "gone.png" },
         { "Assets/AssetBundleRes/ui/login/bad.png", "not an image", "not a readable PNG" },
         { "Assets/AssetBundleRes/ui/common/loop.template.json", """{ "a": "Assets/AssetBundleRes/ui/login/loop.template.json" }""", "cycle" },
+        { "Assets/AssetBundleRes/npc/a/a.skeleton.json", """{ "atlas": "a.png" }""", "atlas image a.png" },
     };
 
     [Theory]

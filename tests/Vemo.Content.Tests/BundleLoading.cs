@@ -22,9 +22,10 @@ internal sealed class BundleLoading : IDisposable
         return Assert.IsType<AssetBundleManifest>(bundle.LoadAssetAsync<AssetBundleManifest>(BundleFormat.ManifestAssetName).Asset);
     }
 
+    /// <summary>Unloads what this test opened, and anything a failed test left open, so names stay free.</summary>
     public void Dispose()
     {
-        foreach (var bundle in _opened)
+        foreach (var bundle in _opened.Concat(AssetBundle.GetAllLoadedAssetBundles()))
             bundle.Unload(true);
     }
 }

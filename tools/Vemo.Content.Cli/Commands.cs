@@ -1,11 +1,9 @@
 using System.CommandLine;
-using System.Text.Json.Nodes;
 using Spectre.Console;
 using Vemo.Content.Build;
 using Vemo.Content.Generation;
 using Vemo.Content.Publish;
 using Vemo.Content.Serve;
-using VemoApp;
 
 namespace Vemo.Content.Cli;
 
@@ -70,10 +68,11 @@ internal static class Commands
             var path = parse.GetValue(output)!.FullName;
             var publicKey = SigningKeys.Generate(path, parse.GetValue(force));
             AnsiConsole.MarkupLine("[green]private key[/] {0} (keep it out of the repository)", Markup.Escape(path));
-            AnsiConsole.WriteLine("public key: " + publicKey);
+            // Plain output: the key must stay on one line to be copied into the settings.
+            Console.WriteLine("public key: " + publicKey);
             if (parse.GetValue(deploy) is { } settingsFile)
             {
-                SetPublicKey(settingsFile.FullName, publicKey);
+                SigningKeys.WritePublicKeyInto(settingsFile.FullName, publicKey);
                 AnsiConsole.MarkupLine("[green]updated[/] {0}", Markup.Escape(settingsFile.FullName));
             }
         }));
@@ -105,16 +104,6 @@ internal static class Commands
                 AnsiConsole.WriteLine("wrote " + file);
         }));
         return command;
-    }
-
-    private static void SetPublicKey(string settingsFile, string publicKey)
-    {
-        var node = JsonNode.Parse(File.ReadAllText(settingsFile)) as JsonObject
-            ?? throw new ContentException($"{settingsFile}: not a JSON object");
-        node["updateSigningPublicKey"] = publicKey;
-        var text = node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
-        DeploySettings.Parse(text, settingsFile);
-        File.WriteAllText(settingsFile, text);
     }
 
     private static int Guarded(Action work)

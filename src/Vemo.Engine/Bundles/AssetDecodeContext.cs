@@ -42,7 +42,10 @@ public sealed class AssetDecodeContext
     /// A referenced asset by asset path, from this bundle or any loaded bundle; null with a warning when no loaded
     /// bundle holds it (its bundle should have been loaded first as a dependency).
     /// </summary>
-    public T? ResolveReference<T>(string assetPath) where T : class
+    public T? ResolveReference<T>(string assetPath) where T : class => ResolveReference(assetPath, typeof(T)) as T;
+
+    /// <inheritdoc cref="ResolveReference{T}(string)"/>
+    public object? ResolveReference(string assetPath, Type type)
     {
         var name = assetPath.ToLowerInvariant();
         var holder = Bundle.Contains(name) ? Bundle : AssetBundle.FindLoadedHolding(name);
@@ -51,6 +54,6 @@ public sealed class AssetDecodeContext
             Log.Warning($"bundle {Bundle.Name}: asset {AssetName} references {assetPath}, which no loaded bundle holds");
             return null;
         }
-        return holder.LoadAsset(name, typeof(T)) as T;
+        return holder.LoadAsset(name, type);
     }
 }

@@ -20,11 +20,12 @@ public static class AssetDecoders
         Register(new Texture2DDecoder());
         Register(new SpriteDecoder());
         Register(new MaterialDecoder());
-        Register(new TextAssetDecoder());
-        Register(new ManifestDecoder());
-        Register(new TimelineAssetDecoder());
         Register(new AudioClipDecoder());
         Register(new TemplateDecoder());
+        Register(new TextAssetDecoder());
+        Register(new ManifestDecoder());
+        Register(new SkeletonDataDecoder());
+        Register(new TimelineAssetDecoder());
     }
 
     /// <summary>Adds a decoder after the ones already registered for its stored type.</summary>

@@ -1,3 +1,5 @@
+using Vemo.Engine.Assets;
+
 namespace Vemo.Engine.Skeleton;
 
 /// <summary>
@@ -33,8 +35,8 @@ public sealed class SkeletonData
     /// <summary>Asset path of the atlas image, relative to the skeleton file's folder as written.</summary>
     public string? AtlasPath { get; }
 
-    /// <summary>The atlas texture once the bundle loader resolved it; null headless or before loading.</summary>
-    public object? Atlas { get; set; }
+    /// <summary>The atlas image the regions cut from; null until the bundle loader resolved it.</summary>
+    public Texture2D? Atlas { get; set; }
 
     public SkeletonAnimation? FindAnimation(string name) => _animations.GetValueOrDefault(name);
 

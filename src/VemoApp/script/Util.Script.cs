@@ -13,6 +13,7 @@ public static partial class Util
     /// The deployment's 8-byte script cipher table (<see cref="DeploySettings.ScriptCipherTable"/>); start-up sets it
     /// before the first script loads. Main thread only. Without it, enciphered scripts cannot be read.
     /// </summary>
+    [Vemo.Scripting.LuaHidden]
     public static byte[]? ScriptCipherTable { get; set; }
 
     /// <summary>
@@ -75,33 +76,54 @@ public static partial class Util
     }
 
     /// <summary>Enciphers or deciphers <paramref name="data"/> in place with RC4.</summary>
-    public static void rc4Algorithm(byte[] key, byte[] data)
+    public static unsafe void rc4Algorithm(byte[] key, byte[] data)
     {
         if (key.Length == 0)
             throw new ArgumentException("RC4 key must have at least one byte", nameof(key));
 
-        Span<byte> s = stackalloc byte[256];
+        // Byte indexes wrap by their type, so the 256-byte state needs no masking or bounds checks.
+        var s = stackalloc byte[256];
         for (var k = 0; k < 256; k++)
             s[k] = (byte)k;
-        var j = 0;
+        byte j = 0;
         for (var k = 0; k < 256; k++)
         {
-            j = (j + s[k] + key[k % key.Length]) & 0xFF;
+            j = (byte)(j + s[k] + key[k % key.Length]);
             (s[k], s[j]) = (s[j], s[k]);
         }
 
-        var i = 0;
+        byte i = 0;
         j = 0;
-        var span = data.AsSpan();
-        for (var n = 0; n < span.Length; n++)
+        fixed (byte* start = data)
         {
-            i = (i + 1) & 0xFF;
-            var si = s[i];
-            j = (j + si) & 0xFF;
-            var sj = s[j];
-            s[i] = sj;
-            s[j] = si;
-            span[n] ^= s[(si + sj) & 0xFF];
+            var p = start;
+            var end = start + data.Length;
+            // Eight key-stream bytes per step, applied as one 64-bit xor.
+            for (; end - p >= 8; p += 8)
+            {
+                ulong stream = 0;
+                for (var b = 0; b < 64; b += 8)
+                {
+                    i++;
+                    var si = s[i];
+                    j = (byte)(j + si);
+                    var sj = s[j];
+                    s[i] = sj;
+                    s[j] = si;
+                    stream |= (ulong)s[(byte)(si + sj)] << b;
+                }
+                *(ulong*)p ^= BitConverter.IsLittleEndian ? stream : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(stream);
+            }
+            for (; p < end; p++)
+            {
+                i++;
+                var si = s[i];
+                j = (byte)(j + si);
+                var sj = s[j];
+                s[i] = sj;
+                s[j] = si;
+                *p ^= s[(byte)(si + sj)];
+            }
         }
     }
 
@@ -110,13 +132,32 @@ public static partial class Util
     {
         using var input = new MemoryStream(content, 0, length, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream(length * 4);
-        var chunk = new byte[4096];
-        int read;
-        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
-            output.Write(chunk, 0, read);
-        return output.ToArray();
+
+        // The gzip trailer states the size (mod 2^32); trust it only as a first guess for the buffer.
+        var expected = length >= 18 ? BinaryPrimitives.ReadInt32LittleEndian(content.AsSpan(length - 4, 4)) : 0;
+        var buffer = new byte[Math.Clamp(expected, 0, MaxSizeGuess)];
+        var total = 0;
+        const int chunk = 65536;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                // Exactly full: done if the stream has nothing more, else grow and go on.
+                var next = gzip.ReadByte();
+                if (next < 0)
+                    return buffer;
+                Array.Resize(ref buffer, Math.Max(buffer.Length * 2, chunk));
+                buffer[total++] = (byte)next;
+            }
+            var read = gzip.Read(buffer, total, Math.Min(chunk, buffer.Length - total));
+            if (read == 0)
+                break;
+            total += read;
+        }
+        return total == buffer.Length ? buffer : buffer[..total];
     }
+
+    private const int MaxSizeGuess = 256 * 1024 * 1024;
 
     /// <summary>MD5 of <paramref name="buffer"/> as 32 lower-case hexadecimal digits.</summary>
     public static string MdBuffer(byte[] buffer) => Convert.ToHexStringLower(MD5.HashData(buffer));

@@ -33,8 +33,12 @@ public sealed class AssetBundleTests : IDisposable
         }
 
         driver.Loop.StartTask(Load());
-        driver.RunUntil(() => loaded is not null);
-        Assert.Equal("hi", loaded!.Text);
+        // The bundle opens on a worker thread: frames run until the task ends or ten real seconds pass.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (loaded is null && clock.Elapsed < TimeSpan.FromSeconds(10))
+            driver.Frame();
+        Assert.NotNull(loaded);
+        Assert.Equal("hi", loaded.Text);
         Assert.Equal("hello", loaded.Name);
         Assert.Equal(["assets/assetbundleres/ui/login/b.txt", "assets/assetbundleres/ui/login/hello.txt"], bundle!.GetAllAssetNames());
         Assert.Same(loaded, bundle.LoadAssetAsync<TextAsset>("assets/assetbundleres/ui/login/hello.txt").Asset);

@@ -112,8 +112,9 @@ public class StepTaskTests
     {
         using var driver = new HeadlessDriver();
         var host = new SceneObject("h").AddComponent<Host>();
-        var errors = new List<string>();
-        void OnLog(Vemo.Engine.Logging.LogMessage m) => errors.Add(m.Text);
+        // Other tests log from their own threads at the same time.
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLog(Vemo.Engine.Logging.LogMessage m) => errors.Enqueue(m.Text);
         Vemo.Engine.Logging.Log.MessageReceived += OnLog;
         try
         {

@@ -64,6 +64,38 @@ public sealed class ScriptDecodingTests : IDisposable
         Assert.Throws<ArgumentException>(() => Util.rc4Algorithm([], data));
     }
 
+    [Fact]
+    public void Rc4_matches_the_textbook_loop_at_every_length_around_its_block_size()
+    {
+        var key = "a key"u8.ToArray();
+        foreach (var length in Enumerable.Range(0, 41).Append(1000))
+        {
+            var data = new byte[length];
+            new Random(length).NextBytes(data);
+            var expected = (byte[])data.Clone();
+            TextbookRc4(key, expected);
+            Util.rc4Algorithm(key, data);
+            Assert.True(expected.SequenceEqual(data), $"length {length}");
+        }
+    }
+
+    private static void TextbookRc4(byte[] key, byte[] data)
+    {
+        var s = Enumerable.Range(0, 256).ToArray();
+        for (int i = 0, j = 0; i < 256; i++)
+        {
+            j = (j + s[i] + key[i % key.Length]) % 256;
+            (s[i], s[j]) = (s[j], s[i]);
+        }
+        for (int n = 0, i = 0, j = 0; n < data.Length; n++)
+        {
+            i = (i + 1) % 256;
+            j = (j + s[i]) % 256;
+            (s[i], s[j]) = (s[j], s[i]);
+            data[n] ^= (byte)s[(s[i] + s[j]) % 256];
+        }
+    }
+
     public static TheoryData<string, byte[]> RefusedSilently()
     {
         var good = ScriptFileFormat.Encode("print(1)"u8, null);
@@ -174,6 +206,11 @@ public sealed class ScriptDecodingTests : IDisposable
         var zipped = Gzip("hello"u8.ToArray());
         var padded = zipped.Concat(new byte[] { 1, 2, 3 }).ToArray();
         Assert.Equal("hello"u8.ToArray(), Util.processGZipDecode(padded, zipped.Length));
+
+        // Two members: the trailer names only the last one's size, so the output must outgrow that guess.
+        var big = Encoding.ASCII.GetBytes(new string('q', 70_000));
+        var twoMembers = Gzip(big).Concat(Gzip("tail"u8.ToArray())).ToArray();
+        Assert.Equal(big.Concat("tail"u8.ToArray()).ToArray(), Util.processGZipDecode(twoMembers, twoMembers.Length));
     }
 
     private string WriteDigestFile(string folder, string name, byte[] content)

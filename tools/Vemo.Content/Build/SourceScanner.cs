@@ -35,6 +35,8 @@ public static class SourceScanner
             var type = AssetKinds.Classify(assetPath)
                 ?? throw new ContentException($"{file}: unknown asset kind '{Path.GetExtension(file)}'");
             var references = AssetKinds.MayReference(type) ? ReadReferences(file) : [];
+            if (type == Vemo.Engine.Bundles.BundleFormat.AssetTypes.SkeletonData)
+                CheckAtlas(file);
             result.Add(new SourceAsset(assetPath, file, type, bundle.ToLowerInvariant(), references));
         }
 
@@ -42,6 +44,16 @@ public static class SourceScanner
         if (duplicate is not null)
             throw new ContentException($"{string.Join(" and ", duplicate.Select(a => a.File))}: asset paths differ only in letter case");
         return result;
+    }
+
+    /// <summary>A skeleton names its atlas image by file name; it must sit beside it, in the same bundle.</summary>
+    private static void CheckAtlas(string file)
+    {
+        var atlas = (JsonNode.Parse(File.ReadAllText(file)) as JsonObject)?["atlas"]?.GetValue<string>();
+        if (atlas is null)
+            throw new ContentException($"{file}: skeleton names no atlas image");
+        if (!File.Exists(Path.Combine(Path.GetDirectoryName(file)!, atlas)))
+            throw new ContentException($"{file}: atlas image {atlas} is not beside the skeleton");
     }
 
     private static bool IsHidden(string assetPath) => assetPath.Split('/').Any(part => part.StartsWith('.'));

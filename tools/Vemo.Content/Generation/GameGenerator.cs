@@ -7,7 +7,7 @@ namespace Vemo.Content.Generation;
 /// <summary>
 /// Produces the sample game's generated art and sound, and the minimal tree start-up needs (the common templates,
 /// bootstrap script placeholders, deployment settings). Art and sound are always rewritten (they are deterministic);
-/// hand-editable files are written only when missing, or always with <c>force</c>.
+/// hand-editable files are written only when missing, or always with <c>force</c> (except the deployment settings).
 /// </summary>
 public static class GameGenerator
 {
@@ -42,7 +42,9 @@ public static class GameGenerator
         IfMissing("Lua/BaseRequire.lua", SampleScripts.BaseRequire);
         IfMissing("Lua/NetDispatcher.lua", SampleScripts.NetDispatcher);
         IfMissing("Lua/LuaMain.lua", SampleScripts.LuaMain);
-        IfMissing(DeploySettings.FileName, FreshDeploySettings());
+        // Deployment settings carry the live cipher table and public key: never replaced, even when forced.
+        if (!File.Exists(Path.Combine(gameDir, DeploySettings.FileName)))
+            Write(gameDir, DeploySettings.FileName, Encoding.UTF8.GetBytes(FreshDeploySettings()), written);
         return written;
     }
 

@@ -1,4 +1,7 @@
 using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using VemoApp;
 
 namespace Vemo.Content.Publish;
 
@@ -49,6 +52,32 @@ public static class SigningKeys
             throw new ContentException($"{privateKeyPath}: key has {key.KeySize} bits, expected a P-256 key");
         }
         return key;
+    }
+
+    /// <summary>Sets <c>updateSigningPublicKey</c> in a deployment settings file, keeping its other members.</summary>
+    public static void WritePublicKeyInto(string settingsFile, string publicKey)
+    {
+        JsonObject settings;
+        try
+        {
+            settings = JsonNode.Parse(File.ReadAllText(settingsFile)) as JsonObject
+                ?? throw new ContentException($"{settingsFile}: not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{settingsFile}: not valid JSON: {e.Message}", e);
+        }
+        settings["updateSigningPublicKey"] = publicKey;
+        var text = settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        try
+        {
+            DeploySettings.Parse(text, settingsFile);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException(e.Message, e);
+        }
+        File.WriteAllText(settingsFile, text);
     }
 
     public static string PublicKeyText(ECDsa key) => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());

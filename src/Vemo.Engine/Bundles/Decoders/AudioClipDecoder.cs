@@ -2,7 +2,7 @@ using Vemo.Engine.Audio;
 
 namespace Vemo.Engine.Bundles.Decoders;
 
-/// <summary>A WAV or OGG payload as an <see cref="AudioClip"/>.</summary>
+/// <summary>WAV or OGG payloads as audio clips named after the file.</summary>
 internal sealed class AudioClipDecoder : IAssetDecoder
 {
     public string AssetType => BundleFormat.AssetTypes.AudioClip;

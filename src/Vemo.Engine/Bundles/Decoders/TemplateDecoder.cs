@@ -1,13 +1,12 @@
 using System.Text;
-using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Templates;
 
 namespace Vemo.Engine.Bundles.Decoders;
 
 /// <summary>
-/// A template JSON payload as a template object tree; assets it names by path come from this bundle or a loaded one
-/// (their bundles are its dependencies, loaded first).
+/// Template files as template object trees; the assets they name come from this bundle or another loaded one, so
+/// a template's dependency bundles must be loaded before it.
 /// </summary>
 internal sealed class TemplateDecoder : IAssetDecoder
 {
@@ -23,20 +22,12 @@ internal sealed class TemplateDecoder : IAssetDecoder
         }
         catch (TemplateFormatException e)
         {
-            throw new InvalidDataException($"bundle {context.Bundle.Name}: {e.Message}", e);
+            throw new InvalidDataException($"template {context.AssetName} in bundle {context.Bundle.Name}: {e.Message}", e);
         }
     }
 
     private sealed class Resolver(AssetDecodeContext context) : ITemplateAssetResolver
     {
-        public object? Load(string assetPath, Type type)
-        {
-            var name = assetPath.ToLowerInvariant();
-            var holder = context.Bundle.Contains(name) ? context.Bundle : AssetBundle.FindLoadedHolding(name);
-            if (holder is not null)
-                return holder.LoadAsset(name, type);
-            Log.Warning($"bundle {context.Bundle.Name}: template {context.AssetName} references {assetPath}, which no loaded bundle holds");
-            return null;
-        }
+        public object? Load(string assetPath, Type type) => context.ResolveReference(assetPath, type);
     }
 }

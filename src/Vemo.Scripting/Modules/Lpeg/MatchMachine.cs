@@ -49,6 +49,8 @@ internal sealed unsafe partial class MatchMachine
         var caps = _caps;
         CaptureEvaluator? evaluator = null;
         int pc = 0, pos = start, sp = 0, capCount = 0;
+        // The stack may be larger than this match's limit (kept from an earlier match).
+        var stackLimit = Math.Min(stack.Length, maxBacktrack);
         valueCount = 0;
         while (true)
         {
@@ -109,8 +111,8 @@ internal sealed unsafe partial class MatchMachine
                     pc++;
                     continue;
                 case OpCode.Choice:
-                    if (sp == stack.Length)
-                        stack = Grow(maxBacktrack);
+                    if (sp == stackLimit)
+                        (stack, stackLimit) = Grow(maxBacktrack);
                     stack[sp++] = new Backtrack { Pc = ins.B, Pos = pos, CapCount = capCount };
                     pc++;
                     continue;
@@ -124,7 +126,9 @@ internal sealed unsafe partial class MatchMachine
                     pc = ins.B;
                     continue;
                 case OpCode.BackCommit:
+                    // An and-predicate consumes nothing and produces no captures.
                     pos = stack[--sp].Pos;
+                    capCount = stack[sp].CapCount;
                     pc = ins.B;
                     continue;
                 case OpCode.FailTwice:
@@ -136,8 +140,8 @@ internal sealed unsafe partial class MatchMachine
                     pc = ins.B;
                     continue;
                 case OpCode.Call:
-                    if (sp == stack.Length)
-                        stack = Grow(maxBacktrack);
+                    if (sp == stackLimit)
+                        (stack, stackLimit) = Grow(maxBacktrack);
                     stack[sp++] = new Backtrack { Pc = pc + 1, Pos = -1 };
                     pc = ins.B;
                     continue;
@@ -195,12 +199,12 @@ internal sealed unsafe partial class MatchMachine
         }
     }
 
-    private Backtrack[] Grow(int maxBacktrack)
+    private (Backtrack[], int) Grow(int maxBacktrack)
     {
         if (_stack.Length >= maxBacktrack)
             throw new LpegException($"backtrack stack overflow (current limit is {maxBacktrack})");
         Array.Resize(ref _stack, Math.Min(maxBacktrack, _stack.Length * 2));
-        return _stack;
+        return (_stack, _stack.Length);
     }
 
     private CaptureEntry[] GrowCaptures()

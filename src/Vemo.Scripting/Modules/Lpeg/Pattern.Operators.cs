@@ -53,7 +53,7 @@ public sealed partial class Pattern
         return Unary(PatternKind.Not, p);
     }
 
-    /// <summary>And-predicate: succeeds, consuming nothing, where p matches; keeps p's captures.</summary>
+    /// <summary>And-predicate: succeeds, consuming nothing and capturing nothing, where p matches.</summary>
     public Pattern And() => Unary(PatternKind.And, this);
 
     /// <summary>n ≥ 0: at least n repetitions; n &lt; 0: at most -n.</summary>

@@ -40,7 +40,7 @@ public class PatternConformanceTests
         { "set difference", () => C((1 - S("\"\\")).Rep(1)), "abc\"", "abc" },
         { "not", () => -P("a"), "b", "1" },
         { "not fails", () => -P("a"), "a", "fail" },
-        { "and keeps position", () => P("a").And() * C(1), "ab", "a" },
+        { "and keeps position, drops captures", () => C("a").And() * C(1), "ab", "a" },
         { "at least two", () => C(P("a").Rep(2)), "a", "fail" },
         { "at least two of three", () => C(P("a").Rep(2)), "aaa", "aaa" },
         { "at most two", () => C(P("a").Rep(-2)), "aaa", "aa" },

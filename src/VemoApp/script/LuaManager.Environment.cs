@@ -1,0 +1,96 @@
+using Vemo.Engine.Logging;
+using Vemo.Scripting;
+
+namespace VemoApp;
+
+public sealed partial class LuaManager
+{
+    /// <summary>
+    /// Creates the environment, adds the module loader and the built-in modules, runs "BaseRequire", reads the three
+    /// frame functions and, when the network manager exists, runs "NetDispatcher" and hooks its message handler.
+    /// </summary>
+    public void InitLuaEnv()
+    {
+        try
+        {
+            luaEnv = new LuaEnv();
+            ExposedClasses.Register(luaEnv);
+            Gen_Manual_Register.Init(luaEnv);
+        }
+        catch (Exception e)
+        {
+            luaEnv?.Dispose();
+            luaEnv = null;
+            Log.Error("InitLuaEnv failed!");
+            Log.Error("the Lua environment could not be created: " + e.Message);
+            return;
+        }
+
+        luaEnv.AddLoader(CustomLoader);
+        InitExternal();
+        LoadScript("BaseRequire");
+        luaUpdate = ReadFunction("Update");
+        luaLateUpdate = ReadFunction("LateUpdate");
+        luaFixedUpdate = ReadFunction("FixedUpdate");
+
+        var network = FindNetworkManager();
+        if (network is null)
+        {
+            Log.Error("NetworkManager must be initialised before LuaManager: the scripts' message handler is not installed");
+            return;
+        }
+
+        SafeDoString("require 'NetDispatcher'", ChunkName);
+        HookMessageHandler(network);
+    }
+
+    /// <summary>
+    /// The module loader: "ui.login.View" becomes "ui/login/View.lua" (written back as the chunk's name) under the
+    /// script folder, read plain or from its digest-named encrypted twin; null lets the next loader try.
+    /// </summary>
+    public static byte[]? CustomLoader(ref string filepath)
+    {
+        var module = filepath;
+        // Every "." becomes a folder separator, so a module name can never climb out of the script folder.
+        filepath = module.Replace('.', '/') + ".lua";
+        return Util.GetLuaFileBytes(Path.Join(AppConfig.LuaAssetsDir, filepath), module);
+    }
+
+    /// <summary>Registers the built-in native modules, so that <c>require</c> of their names opens them.</summary>
+    [LuaHidden]
+    public void InitExternal()
+    {
+        if (luaEnv is null)
+            return;
+        foreach (var (name, opener) in BuiltinModules.Openers)
+            luaEnv.RegisterBuiltinModule(name, opener(luaEnv));
+    }
+
+    private LuaFunction? ReadFunction(string name) => luaEnv?.GetGlobal(name) as LuaFunction;
+
+    /// <summary>Adds the scripts' "OnReceiveMsgFromServer" after the network manager's existing handlers.</summary>
+    private void HookMessageHandler(NetworkManager network)
+    {
+        if (ReadFunction("OnReceiveMsgFromServer") is not { } receive)
+        {
+            Log.Warning("NetDispatcher did not define OnReceiveMsgFromServer: server messages do not reach the scripts");
+            return;
+        }
+
+        _receiveHandler = (id, body) =>
+        {
+            if (_tearingDown || luaEnv is null)
+                return;
+            try
+            {
+                receive.Invoke<uint, byte[]?, object?>(id, body);
+            }
+            catch (Exception e)
+            {
+                Log.Error("OnReceiveMsgFromServer err : " + e.Message + "\n" + e.StackTrace);
+            }
+        };
+        _receiveHandlerOwner = network;
+        network.OnReceiveMsgCallBack += _receiveHandler;
+    }
+}

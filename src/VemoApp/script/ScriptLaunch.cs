@@ -1,0 +1,24 @@
+using Vemo.Engine;
+using Vemo.Engine.Rendering;
+
+namespace VemoApp;
+
+/// <summary>How the bootstrap scripts start their login; read by the scripts as <c>Host.ScriptLaunch</c>.</summary>
+public static class ScriptLaunch
+{
+    // Written by tests and the host before the login starts, read by the scripts; main thread only.
+    private static bool? guestSignIn;
+
+    /// <summary>
+    /// True: the scripts sign in as a guest by themselves instead of waiting for the player's click. Unless set, true
+    /// exactly when the running loop has no real window (headless runs).
+    /// </summary>
+    public static bool GuestSignIn
+    {
+        get => guestSignIn ?? EngineLoop.Current?.GetService<IWindow>() is null or NullWindow;
+        set => guestSignIn = value;
+    }
+
+    /// <summary>Back to the default as a new process has it; the running host never calls it.</summary>
+    internal static void Reset() => guestSignIn = null;
+}
