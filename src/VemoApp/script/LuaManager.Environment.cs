@@ -1,5 +1,6 @@
 using Vemo.Engine.Logging;
 using Vemo.Scripting;
+using Vemo.Scripting.Modules.Lpeg;
 
 namespace VemoApp;
 
@@ -56,14 +57,16 @@ public sealed partial class LuaManager
         return Util.GetLuaFileBytes(Path.Join(AppConfig.LuaAssetsDir, filepath), module);
     }
 
-    /// <summary>Registers the built-in native modules, so that <c>require</c> of their names opens them.</summary>
+    /// <summary>
+    /// Registers the built-in native modules, so that <c>require</c> of their names opens them: "lpeg" (with its "re").
+    /// "pb" joins when its Lua module is part of the scripting assembly.
+    /// </summary>
     [LuaHidden]
     public void InitExternal()
     {
         if (luaEnv is null)
             return;
-        foreach (var (name, opener) in BuiltinModules.Openers)
-            luaEnv.RegisterBuiltinModule(name, opener(luaEnv));
+        LpegModule.Register(luaEnv);
     }
 
     private LuaFunction? ReadFunction(string name) => luaEnv?.GetGlobal(name) as LuaFunction;

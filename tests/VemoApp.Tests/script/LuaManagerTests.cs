@@ -24,6 +24,14 @@ public class LuaManagerTests : ScriptHostTest
     }
 
     [Fact]
+    public void BuiltinModulesOpenByName()
+    {
+        StandardScripts();
+        Host.InitLuaEnv();
+        Assert.Equal<object?>([3L], Run("local lpeg = require('lpeg') return lpeg.match(lpeg.P('ab'), 'abc')"));
+    }
+
+    [Fact]
     public void ASecondHostDestroysItsOwnObjectAndLeavesTheFirstAlone()
     {
         StandardScripts("Host.CSLuaBridge.GetInstance():SetLuaFunc(1, function() pinged = true end)");

@@ -1,0 +1,69 @@
+namespace Vemo.Scripting.Modules.Pb;
+
+/// <summary>
+/// The table-and-value stack the codec reads messages from and builds them on: the Lua stack for
+/// scripts, a list for C#. Slots are absolute positions on that stack.
+/// </summary>
+internal interface IPbValues
+{
+    int Top { get; }
+
+    void SetTop(int top);
+
+    /// <summary>Overwrites slot <paramref name="to"/> with the value at <paramref name="from"/>.</summary>
+    void Copy(int from, int to);
+
+    PbValueKind KindOf(int slot);
+
+    string TypeName(int slot);
+
+    /// <summary>An integer value, or an integral float; false otherwise.</summary>
+    bool TryInteger(int slot, out long value);
+
+    double ToNumber(int slot);
+
+    bool ToBoolean(int slot);
+
+    ReadOnlySpan<byte> ToBytes(int slot);
+
+    /// <summary>Pushes table[name]; returns its slot.</summary>
+    int PushField(int table, string name);
+
+    /// <summary>Pushes table[index]; returns its slot.</summary>
+    int PushIndex(int table, long index);
+
+    long Length(int table);
+
+    /// <summary>Table iteration: with a key on top, replaces it by the next key and value; false at the end.</summary>
+    bool Next(int table);
+
+    void PushNil();
+
+    void PushInteger(long value);
+
+    void PushNumber(double value);
+
+    void PushBoolean(bool value);
+
+    /// <summary>Pushes a string or bytes field's value; <paramref name="isText"/> tells which.</summary>
+    void PushBytes(ReadOnlySpan<byte> value, bool isText);
+
+    void PushText(string value);
+
+    void NewTable();
+
+    /// <summary>Pops the top value into table[name].</summary>
+    void SetField(int table, string name);
+
+    /// <summary>Pops the top value into table[index].</summary>
+    void SetIndex(int table, long index);
+
+    /// <summary>Pops value (top) and key (below it) into table[key].</summary>
+    void SetEntry(int table);
+
+    /// <summary>Pushes table[name] when it is a table, else a new table stored there; returns its slot.</summary>
+    int PushOrCreateTable(int table, string name);
+
+    /// <summary>Called when a message table is complete: defaults and hooks happen here.</summary>
+    void MessageDecoded(PbType type, int table);
+}

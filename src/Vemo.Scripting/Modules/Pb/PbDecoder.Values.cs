@@ -1,0 +1,186 @@
+using System.Globalization;
+using Google.Protobuf;
+using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+
+namespace Vemo.Scripting.Modules.Pb;
+
+internal sealed partial class PbDecoder
+{
+    /// <summary>Reads one value of the field (its tag already read) and pushes it.</summary>
+    private void ReadValue(PbField field, WireFormat.WireType wire, CodedInputStream input, int offset, int depth)
+    {
+        var expected = PbWire.WireTypeOf(field.Type);
+        if (wire != expected)
+            throw Mismatch(field, wire, input, offset);
+        switch (field.Type)
+        {
+            case Type.String or Type.Bytes:
+                var (start, size) = Payload(input, offset);
+                _v.PushBytes(_data.AsSpan(start, size), field.Type == Type.String);
+                break;
+            case Type.Message:
+                var (begin, length) = Payload(input, offset);
+                _v.NewTable();
+                ReadMessage(field.ValueType ?? throw MissingType(field), _v.Top - 1, begin, length, depth + 1);
+                break;
+            default:
+                ReadScalar(field, input);
+                break;
+        }
+    }
+
+    private void ReadPacked(PbField field, int array, int offset, int length)
+    {
+        var input = new CodedInputStream(_data, offset, length);
+        var next = _v.Length(array) + 1;
+        while (!input.IsAtEnd)
+        {
+            ReadScalar(field, input);
+            _v.SetIndex(array, next++);
+        }
+    }
+
+    private void ReadScalar(PbField field, CodedInputStream input)
+    {
+        switch (field.Type)
+        {
+            case Type.Double:
+                _v.PushNumber(input.ReadDouble());
+                break;
+            case Type.Float:
+                _v.PushNumber(input.ReadFloat());
+                break;
+            case Type.Int32:
+                _v.PushInteger(input.ReadInt32());
+                break;
+            case Type.Int64:
+                PushInt64(input.ReadInt64(), field);
+                break;
+            case Type.Uint32:
+                _v.PushInteger(input.ReadUInt32());
+                break;
+            case Type.Uint64:
+                PushInt64((long)input.ReadUInt64(), field);
+                break;
+            case Type.Sint32:
+                _v.PushInteger(input.ReadSInt32());
+                break;
+            case Type.Sint64:
+                PushInt64(input.ReadSInt64(), field);
+                break;
+            case Type.Fixed32:
+                _v.PushInteger(input.ReadFixed32());
+                break;
+            case Type.Fixed64:
+                PushInt64((long)input.ReadFixed64(), field);
+                break;
+            case Type.Sfixed32:
+                _v.PushInteger(input.ReadSFixed32());
+                break;
+            case Type.Sfixed64:
+                PushInt64(input.ReadSFixed64(), field);
+                break;
+            case Type.Bool:
+                _v.PushBoolean(input.ReadBool());
+                break;
+            case Type.Enum:
+                PushEnum(field, input.ReadEnum());
+                break;
+            default:
+                throw new PbException($"field '{field.Name}' of type {field.TypeText} cannot be packed");
+        }
+    }
+
+    private void PushEnum(PbField field, int number)
+    {
+        if (_options.EnumAsName && field.ValueType?.EnumName(number) is { } name)
+            _v.PushText(name);
+        else
+            _v.PushInteger(number);
+    }
+
+    /// <summary>64-bit values as integers, or beyond 32 bits as "#" strings when the option says so.</summary>
+    private void PushInt64(long value, PbField field)
+    {
+        var unsigned = field.Type is Type.Uint64 or Type.Fixed64;
+        var fits = unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= int.MaxValue;
+        switch (_options.Int64)
+        {
+            case PbInt64Mode.String when !fits:
+                _v.PushText("#" + (unsigned ? ((ulong)value).ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture)));
+                break;
+            case PbInt64Mode.HexString when !fits:
+                _v.PushText("#0x" + ((ulong)value).ToString("X", CultureInfo.InvariantCulture));
+                break;
+            default:
+                _v.PushInteger(value);
+                break;
+        }
+    }
+
+    /// <summary>The default value a field reads as when absent.</summary>
+    public void PushDefault(PbField field)
+    {
+        switch (field.Type)
+        {
+            case Type.String or Type.Bytes:
+                _v.PushText(field.DefaultValue ?? "");
+                break;
+            case Type.Bool:
+                _v.PushBoolean(field.DefaultValue == "true");
+                break;
+            case Type.Double or Type.Float:
+                _v.PushNumber(field.DefaultValue is { } d ? ParseDouble(d) : 0.0);
+                break;
+            case Type.Enum:
+                var type = field.ValueType;
+                if (field.DefaultValue is { } enumName && type?.TryEnumNumber(enumName, out var declared) == true)
+                    PushEnum(field, declared);
+                else if (type is { EnumValues.Count: > 0 })
+                    PushEnum(field, type.EnumValues[0].Value);
+                else
+                    _v.PushInteger(0);
+                break;
+            case Type.Message or Type.Group:
+                _v.PushNil();
+                break;
+            default:
+                _v.PushInteger(field.DefaultValue is { } n && long.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0);
+                break;
+        }
+    }
+
+    private static double ParseDouble(string text) => text switch
+    {
+        "inf" => double.PositiveInfinity,
+        "-inf" => double.NegativeInfinity,
+        "nan" => double.NaN,
+        _ => double.Parse(text, CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>
+    /// The payload of the length-delimited field whose tag was just read: offset into the data and size.
+    /// The stream skips it; its length prefix is read from the data.
+    /// </summary>
+    private (int Start, int Size) Payload(CodedInputStream input, int offset)
+    {
+        var before = Absolute(input, offset);
+        input.SkipLastField();
+        var after = Absolute(input, offset);
+        var start = before;
+        while (_data[start] >= 0x80)
+            start++;
+        start++;
+        return (start, after - start);
+    }
+
+    private static int Absolute(CodedInputStream input, int offset) =>
+        (int)input.Position + (PositionIncludesOffset ? 0 : offset);
+
+    private PbException Mismatch(PbField field, WireFormat.WireType wire, CodedInputStream input, int offset) =>
+        new($"type mismatch for field '{field.Name}' at offset {Absolute(input, offset)}, " +
+            $"{PbWire.WireName(PbWire.WireTypeOf(field.Type))} expected for type {field.TypeText.TrimStart('.')}, got {PbWire.WireName(wire)}");
+
+    private static PbException MissingType(PbField field) =>
+        new($"type '{field.TypeName?.TrimStart('.')}' of field '{field.Name}' does not exist");
+}

@@ -1,0 +1,61 @@
+using Google.Protobuf.Reflection;
+
+namespace Vemo.Scripting.Modules.Pb;
+
+/// <summary>One field of a message type, as the descriptor declares it.</summary>
+public sealed class PbField
+{
+    private readonly PbRegistry _registry;
+    private PbType? _resolved;
+
+    internal PbField(PbRegistry registry, FieldDescriptorProto proto, bool proto3, string? oneofName)
+    {
+        _registry = registry;
+        Name = proto.Name;
+        Number = proto.Number;
+        Type = proto.Type;
+        TypeName = proto.HasTypeName ? proto.TypeName : null;
+        IsRepeated = proto.Label == FieldDescriptorProto.Types.Label.Repeated;
+        IsRequired = proto.Label == FieldDescriptorProto.Types.Label.Required;
+        var scalar = Type is not (FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes
+            or FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
+        IsPacked = IsRepeated && scalar && (proto.Options?.HasPacked == true ? proto.Options.Packed : proto3);
+        DefaultValue = proto.HasDefaultValue ? proto.DefaultValue : null;
+        OneofName = oneofName;
+        HasPresence = !proto3 || oneofName is not null || Type == FieldDescriptorProto.Types.Type.Message;
+    }
+
+    public string Name { get; }
+
+    public int Number { get; }
+
+    public FieldDescriptorProto.Types.Type Type { get; }
+
+    /// <summary>The referenced message or enum type's full name (".pkg.Name"), for those kinds.</summary>
+    public string? TypeName { get; }
+
+    public bool IsRepeated { get; }
+
+    public bool IsRequired { get; }
+
+    public bool IsPacked { get; }
+
+    /// <summary>The declared default (proto2), as the descriptor spells it.</summary>
+    public string? DefaultValue { get; }
+
+    /// <summary>The oneof the field belongs to (a proto3 optional field's synthetic oneof is not counted).</summary>
+    public string? OneofName { get; }
+
+    /// <summary>Whether an unset field differs from one set to its default (so a default is still written).</summary>
+    public bool HasPresence { get; }
+
+    /// <summary>The message or enum type, looked up when first needed so files may load in any order.</summary>
+    public PbType? ValueType => _resolved ??= TypeName is null ? null : _registry.Find(TypeName);
+
+    public bool IsMap => IsRepeated && ValueType is { Kind: PbTypeKind.Map };
+
+    public string Label => IsRepeated ? (IsPacked ? "packed" : "repeated") : IsRequired ? "required" : "optional";
+
+    /// <summary>The type's name as lua-style APIs show it: "int32", "string", or the message/enum name.</summary>
+    public string TypeText => TypeName ?? PbWire.ScalarName(Type);
+}

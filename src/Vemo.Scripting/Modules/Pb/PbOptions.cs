@@ -1,0 +1,38 @@
+namespace Vemo.Scripting.Modules.Pb;
+
+/// <summary>The switches of pb.option; defaults as the library documents them.</summary>
+internal sealed class PbOptions
+{
+    /// <summary>Decode enums to their names (else numbers).</summary>
+    public bool EnumAsName { get; set; } = true;
+
+    public PbInt64Mode Int64 { get; set; } = PbInt64Mode.Number;
+
+    public PbDefaultsMode Defaults { get; set; } = PbDefaultsMode.Auto;
+
+    /// <summary>Call pb.hook functions after decoding a message.</summary>
+    public bool Hooks { get; set; }
+
+    /// <summary>Write proto3 fields without presence even when they hold their default.</summary>
+    public bool EncodeDefaults { get; set; }
+}
+
+internal enum PbInt64Mode
+{
+    Number,
+    /// <summary>Values beyond 32 bits as "#decimal" strings.</summary>
+    String,
+    /// <summary>Values beyond 32 bits as "#0x..." strings.</summary>
+    HexString,
+}
+
+internal enum PbDefaultsMode
+{
+    /// <summary>proto3 messages get their defaults, proto2 messages none.</summary>
+    Auto,
+    None,
+    /// <summary>Defaults are copied into every decoded message.</summary>
+    Copy,
+    /// <summary>Defaults are the decoded message's metatable.</summary>
+    Metatable,
+}

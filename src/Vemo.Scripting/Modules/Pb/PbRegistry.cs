@@ -1,0 +1,79 @@
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+
+namespace Vemo.Scripting.Modules.Pb;
+
+/// <summary>
+/// The types known from loaded descriptor sets (the output of protoc's --descriptor_set_out), by full name.
+/// Loading more sets adds to it; a type loaded again replaces the earlier one.
+/// </summary>
+public sealed class PbRegistry
+{
+    private readonly Dictionary<string, PbType> _types = new();
+
+    public IEnumerable<PbType> Types => _types.Values;
+
+    /// <summary>Loads a serialized FileDescriptorSet.</summary>
+    public void Load(ReadOnlySpan<byte> descriptorSet)
+    {
+        FileDescriptorSet set;
+        try
+        {
+            set = FileDescriptorSet.Parser.ParseFrom(descriptorSet.ToArray());
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            throw new PbException($"invalid descriptor set: {e.Message}");
+        }
+        foreach (var file in set.File)
+            LoadFile(file);
+    }
+
+    public void LoadFile(string path) => Load(File.ReadAllBytes(path));
+
+    /// <summary>The type named "pkg.Name" or ".pkg.Name", or null.</summary>
+    public PbType? Find(string name) => _types.GetValueOrDefault(name.StartsWith('.') ? name : "." + name);
+
+    public PbType Require(string name) => Find(name) ?? throw new PbException($"type '{name}' does not exist");
+
+    public void Clear() => _types.Clear();
+
+    public bool Remove(string name) => _types.Remove(name.StartsWith('.') ? name : "." + name);
+
+    private void LoadFile(FileDescriptorProto file)
+    {
+        var proto3 = file.Syntax == "proto3";
+        var prefix = string.IsNullOrEmpty(file.Package) ? "" : "." + file.Package;
+        foreach (var message in file.MessageType)
+            AddMessage(message, prefix, proto3);
+        foreach (var e in file.EnumType)
+            AddEnum(e, prefix, proto3);
+    }
+
+    private void AddMessage(DescriptorProto message, string prefix, bool proto3)
+    {
+        var fullName = prefix + "." + message.Name;
+        var kind = message.Options?.MapEntry == true ? PbTypeKind.Map : PbTypeKind.Message;
+        var type = new PbType(fullName, kind, proto3);
+        foreach (var field in message.Field)
+        {
+            string? oneof = null;
+            if (field.HasOneofIndex && !field.Proto3Optional)
+                oneof = message.OneofDecl[field.OneofIndex].Name;
+            type.AddField(new PbField(this, field, proto3 && !field.Proto3Optional, oneof));
+        }
+        _types[fullName] = type;
+        foreach (var nested in message.NestedType)
+            AddMessage(nested, fullName, proto3);
+        foreach (var e in message.EnumType)
+            AddEnum(e, fullName, proto3);
+    }
+
+    private void AddEnum(EnumDescriptorProto e, string prefix, bool proto3)
+    {
+        var type = new PbType(prefix + "." + e.Name, PbTypeKind.Enum, proto3);
+        foreach (var value in e.Value)
+            type.AddEnumValue(value.Name, value.Number);
+        _types[type.FullName] = type;
+    }
+}

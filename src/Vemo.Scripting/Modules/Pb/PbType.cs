@@ -1,0 +1,58 @@
+namespace Vemo.Scripting.Modules.Pb;
+
+/// <summary>A message, enum or map-entry type of the registry.</summary>
+public sealed class PbType
+{
+    private readonly Dictionary<string, PbField> _fieldsByName = new();
+    private readonly Dictionary<int, PbField> _fieldsByNumber = new();
+    private readonly Dictionary<string, int> _enumNumbers = new();
+    private readonly Dictionary<int, string> _enumNames = new();
+    private readonly List<PbField> _fields = new();
+    private readonly List<KeyValuePair<string, int>> _enumValues = new();
+
+    internal PbType(string fullName, PbTypeKind kind, bool proto3)
+    {
+        FullName = fullName;
+        Name = fullName[(fullName.LastIndexOf('.') + 1)..];
+        Kind = kind;
+        IsProto3 = proto3;
+    }
+
+    /// <summary>".package.Outer.Inner".</summary>
+    public string FullName { get; }
+
+    /// <summary>The last part of the name.</summary>
+    public string Name { get; }
+
+    public PbTypeKind Kind { get; }
+
+    public bool IsProto3 { get; }
+
+    /// <summary>Fields by number, the order they are written in.</summary>
+    public IReadOnlyList<PbField> Fields => _fields;
+
+    public IReadOnlyList<KeyValuePair<string, int>> EnumValues => _enumValues;
+
+    public PbField? FieldByName(string name) => _fieldsByName.GetValueOrDefault(name);
+
+    public PbField? FieldByNumber(int number) => _fieldsByNumber.GetValueOrDefault(number);
+
+    public bool TryEnumNumber(string name, out int number) => _enumNumbers.TryGetValue(name, out number);
+
+    public string? EnumName(int number) => _enumNames.GetValueOrDefault(number);
+
+    internal void AddField(PbField field)
+    {
+        _fields.Add(field);
+        _fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+        _fieldsByName[field.Name] = field;
+        _fieldsByNumber[field.Number] = field;
+    }
+
+    internal void AddEnumValue(string name, int number)
+    {
+        _enumValues.Add(new(name, number));
+        _enumNumbers[name] = number;
+        _enumNames.TryAdd(number, name);
+    }
+}
