@@ -62,9 +62,21 @@ public class Transform : Component
     }
 
     /// <summary>Scale, then rotation, then translation, relative to the parent.</summary>
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-        Matrix4x4.CreateTranslation(ReadLocalPosition());
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var position = ReadLocalPosition();
+            // Most user-interface objects are unrotated; skip the two products for them.
+            if (_localRotation.IsIdentity)
+            {
+                return new Matrix4x4(_localScale.X, 0f, 0f, 0f, 0f, _localScale.Y, 0f, 0f, 0f, 0f, _localScale.Z, 0f,
+                    position.X, position.Y, position.Z, 1f);
+            }
+            return Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                   Matrix4x4.CreateTranslation(position);
+        }
+    }
 
     /// <summary>Local to world: the local matrix, then the parent's.</summary>
     public Matrix4x4 LocalToWorld

@@ -42,8 +42,10 @@ public sealed class CanvasSystem
     /// <summary>Rebuilds every dirty graphic now, so texts have their lines before the frame's drawing.</summary>
     public void ForceUpdateCanvases()
     {
-        foreach (var root in _loop.Roots)
+        var roots = _loop.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             var canvas = root.GetComponent<Canvas>();
             if (canvas is not null && canvas.IsActiveAndEnabled)
                 RebuildTree(root);
@@ -78,7 +80,7 @@ public sealed class CanvasSystem
         }
         RebuildTree(canvas.SceneObject);
         var firstBatch = _drawList.Batches.Count;
-        Collect(canvas, canvas.SceneObject, Matrix4x4.Identity, null, isRoot: true);
+        Collect(SurfaceMapping.Of(canvas), canvas.SceneObject, Matrix4x4.Identity, null, isRoot: true);
         var batches = _drawList.Batches;
         for (var i = firstBatch; i < batches.Count; i++)
         {
@@ -107,46 +109,51 @@ public sealed class CanvasSystem
 
     private void RebuildTree(SceneObject node)
     {
-        foreach (var component in node.Components)
+        // Index loops: these run for every object every frame and must not allocate enumerators.
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Graphic graphic && graphic.IsActiveAndEnabled)
+            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
                 graphic.Rebuild();
         }
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.ActiveInHierarchy)
-                RebuildTree(child);
+            if (children[i].ActiveInHierarchy)
+                RebuildTree(children[i]);
         }
     }
 
-    private void Collect(Canvas canvas, SceneObject node, Matrix4x4 parent, Rect? clip, bool isRoot)
+    private void Collect(in SurfaceMapping mapping, SceneObject node, Matrix4x4 parent, Rect? clip, bool isRoot)
     {
         var matrix = isRoot ? Matrix4x4.Identity : node.Transform.LocalMatrix * parent;
         var mask = node.GetComponent<Mask>();
         var maskActive = mask is not null && mask.IsActiveAndEnabled;
         if (clip is not { Width: <= 0f } && !(maskActive && !mask!.ShowMaskGraphic))
         {
-            foreach (var component in node.Components)
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is Graphic graphic && graphic.IsActiveAndEnabled)
-                    Emit(canvas, graphic, matrix, clip);
+                if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
+                    Emit(mapping, graphic, matrix, clip);
             }
         }
         if (maskActive && node.Transform is RectTransform rect)
         {
-            var area = ScreenBounds(canvas, rect.Rect, matrix);
+            var area = ScreenBounds(mapping, rect.Rect, matrix);
             clip = clip is { } outer ? outer.Intersect(area) : area;
         }
         if (clip is { Width: <= 0f } or { Height: <= 0f })
             return;
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.ActiveInHierarchy)
-                Collect(canvas, child, matrix, clip, isRoot: false);
+            if (children[i].ActiveInHierarchy)
+                Collect(mapping, children[i], matrix, clip, isRoot: false);
         }
     }
 
-    private void Emit(Canvas canvas, Graphic graphic, Matrix4x4 matrix, Rect? clip)
+    private void Emit(in SurfaceMapping mapping, Graphic graphic, Matrix4x4 matrix, Rect? clip)
     {
         var mesh = graphic.Mesh;
         var vertices = mesh.VertexSpan;
@@ -158,7 +165,7 @@ public sealed class CanvasSystem
         var tint = material.Color;
         var tinted = tint != Mathematics.Color.White;
 
-        var (offset, scale, screenHeight, canvasMin) = Mapping(canvas);
+        var (offset, scale, screenHeight, canvasMin) = mapping;
         var target = _drawList.ReserveVertices(vertices.Length, out var first);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (var i = 0; i < vertices.Length; i++)
@@ -182,16 +189,17 @@ public sealed class CanvasSystem
         _drawList.AddTriangles(indices, first, texture, material, clip);
     }
 
-    private static (Vector2 Offset, float Scale, float ScreenHeight, Vector2 CanvasMin) Mapping(Canvas canvas)
+    /// <summary>How canvas space maps onto the drawing surface (top-left origin), fixed for one canvas's draw.</summary>
+    private readonly record struct SurfaceMapping(Vector2 Offset, float Scale, float ScreenHeight, Vector2 CanvasMin)
     {
-        var area = canvas.ScreenArea;
-        return (area.Min, canvas.ScaleFactor, canvas.ScreenSize.Y, canvas.RectTransform.Rect.Min);
+        public static SurfaceMapping Of(Canvas canvas) =>
+            new(canvas.ScreenArea.Min, canvas.ScaleFactor, canvas.ScreenSize.Y, canvas.RectTransform.Rect.Min);
     }
 
-    /// <summary>The window-pixel bounds (from the top-left) of a local rectangle.</summary>
-    private static Rect ScreenBounds(Canvas canvas, Rect local, Matrix4x4 matrix)
+    /// <summary>The surface bounds (top-left origin) of a local rectangle.</summary>
+    private static Rect ScreenBounds(in SurfaceMapping mapping, Rect local, Matrix4x4 matrix)
     {
-        var (offset, scale, screenHeight, canvasMin) = Mapping(canvas);
+        var (offset, scale, screenHeight, canvasMin) = mapping;
         Span<Vector2> corners = [local.Min, new(local.X, local.YMax), local.Max, new(local.XMax, local.Y)];
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);

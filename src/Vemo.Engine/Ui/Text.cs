@@ -82,7 +82,14 @@ public class Text : Graphic
         _builtScale = CurrentScale();
         var settings = new TextSettings(_font, _fontSize, _lineSpacing, _alignment, _horizontalOverflow, _verticalOverflow,
             RectTransform.Rect, _builtScale, Color);
-        _layout.Generate(_text, settings, metrics, mesh);
+        // Glyphs met for the first time may grow the atlas halfway; lay out again so every quad uses the final atlas.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            mesh.Clear();
+            _layout.Generate(_text, settings, metrics, mesh);
+            if (_layout.AtlasStable)
+                break;
+        }
         _atlasVersion = _layout.Atlas?.Version ?? 0;
     }
 

@@ -19,6 +19,12 @@ public sealed class TextLayout
     /// <summary>The glyph atlas of the last layout; null when the glyphs have none (headless).</summary>
     public Texture2D? Atlas { get; private set; }
 
+    /// <summary>False when the atlas changed (grew) after its first glyph was placed, so earlier quads may point at old
+    /// places in it and the layout should run again.</summary>
+    public bool AtlasStable => Atlas is null || Atlas.Version == _atlasVersion;
+
+    private int _atlasVersion;
+
     /// <summary>Height the lines need, in layout units.</summary>
     public float PreferredHeight { get; private set; }
 
@@ -81,7 +87,11 @@ public sealed class TextLayout
                 var glyph = metrics.GetGlyph(settings.Font, pixelSize, CodePoint(text, i));
                 if (glyph.Width > 0f && glyph.Height > 0f)
                 {
-                    Atlas ??= glyph.Atlas;
+                    if (Atlas is null && glyph.Atlas is not null)
+                    {
+                        Atlas = glyph.Atlas;
+                        _atlasVersion = glyph.Atlas.Version;
+                    }
                     var x = pen + glyph.BearingX * unitsPerPixel;
                     var y = baseline + (glyph.Top - glyph.Height) * unitsPerPixel;
                     mesh.AddRect(new Rect(x, y, glyph.Width * unitsPerPixel, glyph.Height * unitsPerPixel), glyph.Uv, settings.Color);
