@@ -108,6 +108,14 @@ public sealed partial class Main
     private void EnterStartLogin()
     {
         loadingView?.SetData(1f, isNeedExtract ? PreloadDoneTip : InitializeDoneTip);
+        var scripts = LuaManager.Instance;
+        if (scripts is null)
+        {
+            Log.Error("Main: no LuaManager on the root object; the scripts cannot start");
+            return;
+        }
+        scripts.InitLuaEnv();
+        scripts.StartLogin(OnLoginDone);
     }
 
     private void OnLoginDone()
