@@ -1,10 +1,13 @@
 using System.Numerics;
+using Vemo.Content.Generation;
 using Vemo.Engine;
 using Vemo.Engine.Assets;
 using Vemo.Engine.Audio;
 using Vemo.Engine.Mathematics;
 using Vemo.Engine.Scene;
+using Vemo.Engine.Skeleton;
 using Vemo.Engine.Ui;
+using Canvas = Vemo.Engine.Ui.Canvas;
 
 namespace Vemo.Desktop;
 
@@ -32,12 +35,14 @@ public static class UiShowcaseScene
     public static readonly Vector2 GreyPosition = new(240f, 380f);
     public static readonly Vector2 MasksPosition = new(0f, 170f);
     public static readonly Vector2 ListPosition = new(0f, -190f);
+    public static readonly Vector2 DiceCupPosition = new(-290f, 95f);
 
     public static void Build(EngineLoop loop)
     {
         EventSystem.For(loop);
         var root = new SceneObject("UICanvas");
         root.AddComponent<Canvas>();
+        root.AddComponent<AudioListener>();
         var background = Panel(root, "Background", Vector2.Zero, new Vector2(720f, 1280f), Background);
         background.RaycastTarget = false;
 
@@ -57,6 +62,7 @@ public static class UiShowcaseScene
         grey.Material = new Material(Shader.Find(Shader.GrayUiName)!);
 
         BuildMasks(root);
+        BuildDiceCup(root);
         BuildList(root);
         BuildInput(root);
         BuildButton(root);
@@ -106,6 +112,20 @@ public static class UiShowcaseScene
         field.TextComponent = text;
         field.Placeholder = hint;
         field.CharacterLimit = 40;
+    }
+
+    /// <summary>The sample skeleton, made by the content generator, shaking its dice in a loop beside the masks.</summary>
+    private static void BuildDiceCup(SceneObject root)
+    {
+        var data = SkeletonDataReader.Read(DiceCupSkeleton.Json(), DiceCupSkeleton.Name + ".skeleton.json");
+        data.Atlas = Texture2D.Decode(DiceCupSkeleton.Atlas(), DiceCupSkeleton.Name);
+        var rect = UiRect(root, "DiceCup", DiceCupPosition, new Vector2(130f, 200f));
+        rect.Pivot = new Vector2(0.5f, 0f);
+        var cup = rect.SceneObject.AddComponent<UiSkeleton>();
+        cup.RaycastTarget = false;
+        cup.SkeletonData = data;
+        cup.Initialize(true);
+        cup.AnimationState!.SetAnimation(0, "shake", true);
     }
 
     private static void BuildButton(SceneObject root)
@@ -190,7 +210,10 @@ public static class UiShowcaseScene
         return AudioClip.Create("beep", samples, 1, rate);
     }
 
-    /// <summary>Plays its clip at the clicked object's position, heard relative to the listener.</summary>
+    /// <summary>
+    /// Plays its clip at the clicked object's position, heard from the listener at the canvas centre; the distances
+    /// are in layout units, so anything on the canvas is loud and panned by where it is.
+    /// </summary>
     private sealed class ClickSound : Behaviour, IPointerClickHandler
     {
         public AudioClip? Clip { get; set; }
@@ -198,7 +221,7 @@ public static class UiShowcaseScene
         public void OnPointerClick(PointerEventData eventData)
         {
             if (Clip is not null)
-                AudioSource.PlayClipAtPoint(Clip, Transform.Position);
+                AudioSource.PlayClipAtPoint(Clip, Transform.Position, 1f, minDistance: 400f, maxDistance: 2000f);
         }
     }
 }

@@ -9,6 +9,7 @@ public sealed class Shader
     public const string DefaultUiName = "UI/Default";
     public const string GrayUiName = "UI/Gray";
 
+    // Written by Register and read by Find, from any thread that loads content; KnownGuard is held for each access.
     private static readonly Dictionary<string, Shader> Known = new(StringComparer.Ordinal)
     {
         [DefaultUiName] = new Shader(DefaultUiName),

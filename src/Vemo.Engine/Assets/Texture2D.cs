@@ -44,8 +44,8 @@ public sealed class Texture2D
     /// <summary>Bumped whenever the pixels change in a way the GPU copy must follow.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The backend's GPU copy; written and read only by the backend on the main thread.</summary>
-    internal object? GpuCopy { get; set; }
+    /// <summary>The renderer's copy; written and read only by the drawing code on the main thread.</summary>
+    internal IDisposable? GpuCopy { get; set; }
 
     /// <summary>The raw RGBA bytes, top row first.</summary>
     public ReadOnlySpan<byte> RawPixels => _pixels;
@@ -151,6 +151,13 @@ public sealed class Texture2D
 
     /// <summary>Publishes pixel changes to the GPU copy.</summary>
     public void Apply() => Version++;
+
+    /// <summary>Frees the GPU copy now (a later draw makes a new one); main thread only.</summary>
+    public void ReleaseGpuCopy()
+    {
+        GpuCopy?.Dispose();
+        GpuCopy = null;
+    }
 
     public byte[] EncodeToPng()
     {

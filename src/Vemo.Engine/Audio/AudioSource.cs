@@ -79,14 +79,17 @@ public sealed class AudioSource : Behaviour
         Device.Play(clip.BufferFor(Device), Volume * volumeScale * volume, pan);
     }
 
-    /// <summary>Plays a clip once at a world position, panned and faded relative to the listener of the current loop.</summary>
-    public static void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
+    /// <summary>
+    /// Plays a clip once at a world position, panned and faded relative to the listener of the current loop (full
+    /// volume within <paramref name="minDistance"/>, silent beyond <paramref name="maxDistance"/>).
+    /// </summary>
+    public static void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f, float minDistance = 1f, float maxDistance = 500f)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("PlayClipAtPoint needs a current engine loop");
         var device = loop.GetService<IAudioDevice>() ?? SilentDevice;
         var listener = AudioListener.Find(loop)?.Transform.Position ?? Vector3.Zero;
-        var (gain, pan) = AudioSpatial.Compute(listener, position, 1f, 500f);
+        var (gain, pan) = AudioSpatial.Compute(listener, position, minDistance, maxDistance);
         if (gain > 0f)
             device.Play(clip.BufferFor(device), volume * gain, pan);
     }

@@ -7,16 +7,19 @@ internal static class TextureUpload
 {
     public static ITexture For(Texture2D texture, IRenderer renderer)
     {
-        if (texture.GpuCopy is GpuCopy copy && ReferenceEquals(copy.Owner, renderer))
+        if (texture.GpuCopy is GpuCopy copy)
         {
-            if (copy.Version == texture.Version)
+            if (copy.Version == texture.Version && ReferenceEquals(copy.Owner, renderer))
                 return copy.Texture;
-            copy.Texture.Dispose();
+            copy.Dispose();
         }
         var created = renderer.CreateTexture(texture.Width, texture.Height, texture.RawPixels);
         texture.GpuCopy = new GpuCopy(created, texture.Version, renderer);
         return created;
     }
 
-    private sealed record GpuCopy(ITexture Texture, int Version, IRenderer Owner);
+    private sealed record GpuCopy(ITexture Texture, int Version, IRenderer Owner) : IDisposable
+    {
+        public void Dispose() => Texture.Dispose();
+    }
 }

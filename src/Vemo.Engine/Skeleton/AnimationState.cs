@@ -171,7 +171,7 @@ public sealed partial class AnimationState
     /// <summary>Event keys whose time relative to the start lies in [from, to), and at <c>to</c> itself when it is the end.</summary>
     private void QueueKeys(TrackEntry entry, float from, float to, bool includeEnd)
     {
-        foreach (var key in entry.Animation.Events)
+        foreach (var key in entry.Animation.EventKeys)
         {
             var t = key.Time - entry.AnimationStart;
             if (t < 0f || t > entry.AnimationEnd - entry.AnimationStart)

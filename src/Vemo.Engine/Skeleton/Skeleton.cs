@@ -11,17 +11,21 @@ public sealed class Skeleton
         var bones = new Bone[data.Bones.Count];
         foreach (var b in data.Bones)
             bones[b.Index] = new Bone(b, b.Parent is null ? null : bones[b.Parent.Index]);
-        Bones = bones;
-        Slots = data.Slots.Select(s => new Slot(s, bones[s.Bone.Index])).ToArray();
+        _bones = bones;
+        _slots = data.Slots.Select(s => new Slot(s, bones[s.Bone.Index])).ToArray();
         UpdateWorldTransform();
     }
 
     public SkeletonData Data { get; }
 
-    public IReadOnlyList<Bone> Bones { get; }
+    // Arrays, walked by index: posing runs for every skeleton every frame and must not allocate.
+    private readonly Bone[] _bones;
+    private readonly Slot[] _slots;
+
+    public IReadOnlyList<Bone> Bones => _bones;
 
     /// <summary>Slots in draw order.</summary>
-    public IReadOnlyList<Slot> Slots { get; }
+    public IReadOnlyList<Slot> Slots => _slots;
 
     public Bone? FindBone(string name) => Bones.FirstOrDefault(b => b.Data.Name == name);
 
@@ -29,16 +33,16 @@ public sealed class Skeleton
 
     public void SetToSetupPose()
     {
-        foreach (var bone in Bones)
-            bone.SetToSetupPose();
-        foreach (var slot in Slots)
-            slot.SetToSetupPose();
+        for (var i = 0; i < _bones.Length; i++)
+            _bones[i].SetToSetupPose();
+        for (var i = 0; i < _slots.Length; i++)
+            _slots[i].SetToSetupPose();
     }
 
     public void UpdateWorldTransform()
     {
-        foreach (var bone in Bones)
-            bone.UpdateWorldTransform();
+        for (var i = 0; i < _bones.Length; i++)
+            _bones[i].UpdateWorldTransform();
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ namespace Vemo.Engine.Templates;
 /// </summary>
 public static class ComponentTypes
 {
+    // Filled by Register and by successful lookups, read by Resolve; templates may be read off the main thread.
     private static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
 
     /// <summary>Makes a type known under its plain and full names ahead of any scan.</summary>

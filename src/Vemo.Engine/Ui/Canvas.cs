@@ -53,7 +53,14 @@ public sealed class Canvas : Drawable
 
     private CanvasSystem? System => Loop is null ? null : CanvasSystem.For(Loop);
 
-    /// <summary>From canvas space to window pixels from the bottom-left.</summary>
+    /// <summary>Rebuilds every dirty graphic of the current loop now, so texts have their generated lines.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("no engine loop is current on this thread");
+        CanvasSystem.For(loop).ForceUpdateCanvases();
+    }
+
+    /// <summary>From canvas space to surface pixels from the bottom-left.</summary>
     public Vector2 CanvasToScreen(Vector2 point)
     {
         var area = ScreenArea;
@@ -79,7 +86,7 @@ public sealed class Canvas : Drawable
         return m;
     }
 
-    /// <summary>A point in window pixels (from the bottom-left) in the local space of a descendant's rectangle.</summary>
+    /// <summary>A point in surface pixels (from the bottom-left) in the local space of a descendant's rectangle.</summary>
     public bool ScreenToLocal(Transform descendant, Vector2 screen, out Vector2 local)
     {
         var canvasPoint = ScreenToCanvas(screen);

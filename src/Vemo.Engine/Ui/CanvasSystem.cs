@@ -85,27 +85,11 @@ public sealed class CanvasSystem
         for (var i = firstBatch; i < batches.Count; i++)
         {
             var batch = batches[i];
-            var texture = Upload(batch.Texture, renderer);
+            var texture = TextureUpload.For(batch.Texture, renderer);
             renderer.DrawMesh(new MeshDraw(_drawList.Vertices, _drawList.Indices.Slice(batch.IndexStart, batch.IndexCount),
                 texture, batch.Material.Shader.Name, batch.Clip));
         }
     }
-
-    /// <summary>The renderer's copy of a texture, made again whenever the pixels changed.</summary>
-    private static ITexture Upload(Texture2D texture, IRenderer renderer)
-    {
-        if (texture.GpuCopy is GpuCopy copy && ReferenceEquals(copy.Owner, renderer))
-        {
-            if (copy.Version == texture.Version)
-                return copy.Texture;
-            copy.Texture.Dispose();
-        }
-        var created = renderer.CreateTexture(texture.Width, texture.Height, texture.RawPixels);
-        texture.GpuCopy = new GpuCopy(created, texture.Version, renderer);
-        return created;
-    }
-
-    private sealed record GpuCopy(ITexture Texture, int Version, IRenderer Owner);
 
     private void RebuildTree(SceneObject node)
     {

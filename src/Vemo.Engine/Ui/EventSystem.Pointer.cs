@@ -6,7 +6,7 @@ namespace Vemo.Engine.Ui;
 public sealed partial class EventSystem
 {
     /// <summary>
-    /// Processes one frame of the pointer: <paramref name="position"/> in window pixels from the bottom-left,
+    /// Processes one frame of the pointer: <paramref name="position"/> in surface pixels from the bottom-left,
     /// whether it is pressed, and wheel movement. The input phase calls this from <see cref="Input"/>; tests may call
     /// it directly.
     /// </summary>

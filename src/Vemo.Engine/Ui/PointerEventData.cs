@@ -4,7 +4,8 @@ using Vemo.Engine.Scene;
 namespace Vemo.Engine.Ui;
 
 /// <summary>
-/// The state of the pointer that an event is about. Positions are window pixels from the bottom-left corner
+/// The state of the pointer that an event is about. Positions are pixels of the 720 × 1280 drawing surface (the
+/// letterboxed canvas, whatever the window size) from its bottom-left corner
 /// (y grows upwards); <see cref="Delta"/> is the movement since the previous frame.
 /// </summary>
 public sealed class PointerEventData(EventSystem eventSystem) : BaseEventData(eventSystem)

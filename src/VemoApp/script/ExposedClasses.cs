@@ -90,7 +90,8 @@ public static class ExposedClasses
         new("ScriptButton", typeof(ScriptButton), ["OnClick"]),
         new("ScriptLaunch", typeof(ScriptLaunch), ["GuestSignIn"]),
 
-        new("SceneObject", typeof(SceneObject), ["Create", "Name", "Transform", "AddComponent", "SetActive", "Destroy"], LuaGlobalTable.Engine),
+        new("SceneObject", typeof(SceneObject), ["Create", "Name", "Loop", "Transform", "AddComponent", "SetActive", "Destroy"], LuaGlobalTable.Engine),
+        new("EventSystem", typeof(EventSystem), ["For"], LuaGlobalTable.Engine),
         new("RectTransform", typeof(RectTransform), ["AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta", "Stretch"], LuaGlobalTable.Engine),
         new("Canvas", typeof(Canvas), ["ReferenceResolution", "RectTransform"], LuaGlobalTable.Engine),
         new("Image", typeof(Image), ["Color", "RaycastTarget", "RectTransform"], LuaGlobalTable.Engine),

@@ -37,6 +37,8 @@ public static class GameGenerator
         Always(CommonUi + "button.png.sprite.json", Encoding.UTF8.GetBytes("{ \"border\": [18, 18, 18, 18] }\n"));
         Always(LoginUi + "logo.png", Logo());
         Always(CommonSound + "click.wav", Tone.Click(880f, 0.12f));
+        Always(DiceCupSkeleton.Folder + DiceCupSkeleton.Name + ".png", DiceCupSkeleton.Atlas());
+        Always(DiceCupSkeleton.Folder + DiceCupSkeleton.Name + ".skeleton.json", Encoding.UTF8.GetBytes(DiceCupSkeleton.Json()));
 
         IfMissing(CommonUi + "messagebox.template.json", SampleTemplates.MessageBox);
         IfMissing("Lua/BaseRequire.lua", SampleScripts.BaseRequire);

@@ -1,0 +1,53 @@
+using Vemo.Content.Build;
+using Vemo.Content.Serve;
+
+namespace Vemo.Benchmarks.Delivery;
+
+/// <summary>
+/// Two published lists on the development update server (127.0.0.1, free port): <c>/small</c> with 1,000 files of
+/// 8 KB and <c>/large</c> with 5 files of 20 MB, each under its Android platform folder.
+/// </summary>
+internal sealed class UpdateSite : IAsyncDisposable
+{
+    public const string PlatformFolder = "AndroidStreamingAssets";
+    public const int SmallCount = 1000;
+    public const int SmallSize = 8 * 1024;
+    public const int LargeCount = 5;
+    public const int LargeSize = 20 * 1024 * 1024;
+
+    private readonly ContentServer _server;
+
+    private UpdateSite(string root, ContentServer server)
+    {
+        Root = root;
+        _server = server;
+    }
+
+    public string Root { get; }
+
+    public string BaseUrl(string set) => _server.BaseAddress + set;
+
+    public static async Task<UpdateSite> StartAsync(string root)
+    {
+        var random = new Random(42);
+        Publish(root + "/small/" + PlatformFolder, SmallCount, SmallSize, i => $"lua/m{i / 100}/f{i}.lua", random);
+        Publish(root + "/large/" + PlatformFolder, LargeCount, LargeSize, i => $"bundles/large{i}", random);
+        var server = await ContentServer.StartAsync(root, 0, _ => { });
+        return new UpdateSite(root, server);
+    }
+
+    private static void Publish(string folder, int count, int size, Func<int, string> name, Random random)
+    {
+        var bytes = new byte[size];
+        for (var i = 0; i < count; i++)
+        {
+            random.NextBytes(bytes);
+            var path = Path.Combine(folder, name(i));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        ResourceList.Write(Path.Combine(folder, ResourceList.FileName), ResourceList.Format(ResourceList.Scan(folder)));
+    }
+
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
+}
