@@ -57,7 +57,7 @@ public sealed class AssetBundle
         {
             return new AssetBundleRequest(LoadAsset(assetName, type), null);
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException or ZipException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException or ZipException or ArgumentException or FormatException)
         {
             var error = $"bundle {Name}: cannot load {assetName} as {type.Name}: {e.Message}";
             Log.Error(error);

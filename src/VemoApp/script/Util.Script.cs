@@ -9,12 +9,19 @@ namespace VemoApp;
 /// <summary>Script file reading for the module loader: plain files first, then digest-named encrypted ones.</summary>
 public static partial class Util
 {
+    // Main thread only; null means "the deployment's table".
+    private static byte[]? _scriptCipherTable;
+
     /// <summary>
-    /// The deployment's 8-byte script cipher table (<see cref="DeploySettings.ScriptCipherTable"/>); start-up sets it
-    /// before the first script loads. Main thread only. Without it, enciphered scripts cannot be read.
+    /// The 8-byte script cipher table: the deployment's (<see cref="AppConfig.Deployment"/>) unless set here.
+    /// Without one, enciphered scripts cannot be read.
     /// </summary>
     [Vemo.Scripting.LuaHidden]
-    public static byte[]? ScriptCipherTable { get; set; }
+    public static byte[]? ScriptCipherTable
+    {
+        get => _scriptCipherTable ?? AppConfig.Deployment.ScriptCipherTable;
+        set => _scriptCipherTable = value;
+    }
 
     /// <summary>
     /// The bytes of the script at <paramref name="inFile"/>, or of its digest-named encrypted twin, decoded; null when
@@ -81,48 +88,48 @@ public static partial class Util
         if (key.Length == 0)
             throw new ArgumentException("RC4 key must have at least one byte", nameof(key));
 
-        // Byte indexes wrap by their type, so the 256-byte state needs no masking or bounds checks.
-        var s = stackalloc byte[256];
-        for (var k = 0; k < 256; k++)
-            s[k] = (byte)k;
-        byte j = 0;
+        // Word-sized state cells (indexes masked to 0..255) and one 64-bit xor per eight key-stream bytes measured
+        // fastest; the state lives on the stack, so no bounds checks.
+        var s = stackalloc uint[256];
+        for (var k = 0u; k < 256; k++)
+            s[k] = k;
+        var j = 0u;
         for (var k = 0; k < 256; k++)
         {
-            j = (byte)(j + s[k] + key[k % key.Length]);
+            j = (j + s[k] + key[k % key.Length]) & 0xFF;
             (s[k], s[j]) = (s[j], s[k]);
         }
 
-        byte i = 0;
+        var i = 0u;
         j = 0;
         fixed (byte* start = data)
         {
             var p = start;
             var end = start + data.Length;
-            // Eight key-stream bytes per step, applied as one 64-bit xor.
             for (; end - p >= 8; p += 8)
             {
                 ulong stream = 0;
-                for (var b = 0; b < 64; b += 8)
+                for (var shift = 0; shift < 64; shift += 8)
                 {
-                    i++;
+                    i = (i + 1) & 0xFF;
                     var si = s[i];
-                    j = (byte)(j + si);
+                    j = (j + si) & 0xFF;
                     var sj = s[j];
                     s[i] = sj;
                     s[j] = si;
-                    stream |= (ulong)s[(byte)(si + sj)] << b;
+                    stream |= (ulong)s[(si + sj) & 0xFF] << shift;
                 }
-                *(ulong*)p ^= BitConverter.IsLittleEndian ? stream : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(stream);
+                *(ulong*)p ^= BitConverter.IsLittleEndian ? stream : BinaryPrimitives.ReverseEndianness(stream);
             }
             for (; p < end; p++)
             {
-                i++;
+                i = (i + 1) & 0xFF;
                 var si = s[i];
-                j = (byte)(j + si);
+                j = (j + si) & 0xFF;
                 var sj = s[j];
                 s[i] = sj;
                 s[j] = si;
-                *p ^= s[(byte)(si + sj)];
+                *p ^= (byte)s[(si + sj) & 0xFF];
             }
         }
     }

@@ -64,7 +64,7 @@ public static class ContentBuilder
             stage.Advance(unit.RelativePath);
         }
 
-        CopyFolder(assetPackDir, Path.Combine(contentRoot, PlatformFolders.AssetPack));
+        CopyAssetPack(assetPackDir, Path.Combine(contentRoot, PlatformFolders.AssetPack));
         ResourceList.Write(Path.Combine(platformDir, ResourceList.AssetPackListName), ResourceList.FormatAssetPack(assetPackDir));
         ResourceList.Write(Path.Combine(platformDir, ResourceList.FileName), ResourceList.Format(ResourceList.Scan(platformDir)));
 
@@ -119,24 +119,17 @@ public static class ContentBuilder
         File.WriteAllBytes(Path.Combine(platformDir, BundleFormat.ManifestBundleName), bytes);
     }
 
-    private static string AssetPackFingerprint(string assetPackDir)
-    {
-        if (!Directory.Exists(assetPackDir))
-            return "none";
-        return FileDigest.Md5Hex("assetpack", [.. Directory.EnumerateFiles(assetPackDir, "*", SearchOption.AllDirectories)
-            .Order(StringComparer.Ordinal)
-            .Select(f => Path.GetRelativePath(assetPackDir, f) + "=" + FileDigest.Md5Hex(f))]);
-    }
+    private static string AssetPackFingerprint(string assetPackDir) =>
+        FileDigest.Md5Hex("assetpack", [.. ResourceList.AssetPackFiles(assetPackDir)
+            .Select(f => f + "=" + FileDigest.Md5Hex(Path.Combine(assetPackDir, f)))]);
 
-    private static void CopyFolder(string from, string to)
+    private static void CopyAssetPack(string from, string to)
     {
-        if (!Directory.Exists(from))
-            return;
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        foreach (var file in ResourceList.AssetPackFiles(from))
         {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            var target = Path.Combine(to, file);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
+            File.Copy(Path.Combine(from, file), target, overwrite: true);
         }
     }
 

@@ -55,12 +55,20 @@ public static class ResourceList
         if (!Directory.Exists(assetPackDir))
             return string.Empty;
         var text = new StringBuilder();
-        foreach (var path in Directory.EnumerateFiles(assetPackDir, "*", SearchOption.AllDirectories)
-                     .Select(f => Path.GetRelativePath(assetPackDir, f).Replace('\\', '/'))
-                     .Order(StringComparer.Ordinal))
+        foreach (var path in AssetPackFiles(assetPackDir))
             text.Append('/').Append(path).Append(LineEnd);
         return text.ToString();
     }
+
+    /// <summary>Asset-pack files as "/"-separated paths in ordinal order; names starting with "." are left out.</summary>
+    public static List<string> AssetPackFiles(string assetPackDir) =>
+        !Directory.Exists(assetPackDir)
+            ? []
+            : Directory.EnumerateFiles(assetPackDir, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(assetPackDir, f).Replace('\\', '/'))
+                .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
+                .Order(StringComparer.Ordinal)
+                .ToList();
 
     public static void Write(string path, string text) => File.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 }

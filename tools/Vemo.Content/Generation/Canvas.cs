@@ -25,7 +25,9 @@ public sealed class Canvas
             // Signed distance to a rounded box, negated so inside is positive.
             var qx = MathF.Abs(px - (x + w / 2)) - (w / 2 - radius);
             var qy = MathF.Abs(py - (y + h / 2)) - (h / 2 - radius);
-            var outside = MathF.Sqrt(MathF.Pow(MathF.Max(qx, 0), 2) + MathF.Pow(MathF.Max(qy, 0), 2)) + MathF.Min(MathF.Max(qx, qy), 0);
+            var ox = MathF.Max(qx, 0);
+            var oy = MathF.Max(qy, 0);
+            var outside = MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0);
             return radius - outside;
         });
 
