@@ -37,7 +37,6 @@ internal sealed class DesktopRun(RunOptions options)
             if (tree is not null)
             {
                 AppConfig.Deployment = DeploySettings.Load(tree.DeploySettingsPath);
-                Util.ScriptCipherTable = AppConfig.Deployment.ScriptCipherTable;
                 Log.Info($"vemo: deployment settings from {tree.DeploySettingsPath}; update server {AppConfig.Deployment.UpdateBaseUrl}");
                 if (scenes.StartScene == DesktopScenes.GameSceneName)
                     (deviceOptions, updateServer) = PrepareContent(tree, deviceOptions);

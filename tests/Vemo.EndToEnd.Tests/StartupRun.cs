@@ -36,7 +36,6 @@ public sealed class StartupRun : IDisposable
         }));
         Settings.Current = Settings.Open(Device.Current.PersistentDataPath);
         AppConfig.Deployment = DeploySettings.Load(game.Tree.DeploySettingsPath) with { UpdateBaseUrl = updateUrl, UpdateSigningPublicKey = game.PublicKey };
-        Util.ScriptCipherTable = AppConfig.Deployment.ScriptCipherTable;
         SdkServices.UseDesktopStandIns(new StandInSettings(), AppConfig.Deployment.SignIn.FacebookAppId);
         Driver = new HeadlessDriver();
         Main = FirstScene.Build(Driver.Loop);
@@ -124,6 +123,9 @@ public sealed class StartupRun : IDisposable
         ConfigGame.Reset();
         LogManager.Reset();
         ResMgr.ResetInstance();
+        CookiesManager.Reset();
+        CSLuaBridge.Reset();
+        ScriptLaunch.Reset();
         MyFB.Instance = null;
         LoadingView.Instance = null;
         Util.ScriptCipherTable = null;
