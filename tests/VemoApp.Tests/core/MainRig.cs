@@ -32,8 +32,10 @@ public abstract class MainRig : HostStaticsTest
         UseDevice(DevicePlatform.Android, _temp.File("VemoApp.pkg"), _temp.File("data"));
         Directory.CreateDirectory(AppConfig.DataPath + "lua");
         File.WriteAllText(AppConfig.DataPath + "files.txt", string.Empty);
-        File.WriteAllText(AppConfig.DataPath + "../config_vemoapp.json",
-            $$"""{ "FileServerURL": "http://127.0.0.1:{{UnusedPort()}}/40", "FileUnzipVersion": {{AppConfig.curFileUnzipVersion}} }""");
+        var deadServer = $"http://127.0.0.1:{UnusedPort()}/40";
+        AppConfig.Deployment = new DeploySettings { UpdateBaseUrl = deadServer };
+        File.WriteAllText(ConfigFile,
+            $$"""{ "FileServerURL": "{{deadServer}}", "FileUnzipVersion": {{AppConfig.curFileUnzipVersion}} }""");
         Audio = new RecordingAudioDevice();
         Driver = new HeadlessDriver(new EngineBackend(new NullRenderer(), new NullWindow(), new VirtualInput(), Audio, new NullFontRasterizer()));
         SdkServices.CrashReporting = new DesktopCrashReporting(StandIns.CrashDependencies);
@@ -49,6 +51,9 @@ public abstract class MainRig : HostStaticsTest
     protected LogCapture Logs { get; } = new();
 
     protected string TempPath => _temp.Path;
+
+    /// <summary>The game configuration file of the data folder.</summary>
+    protected static string ConfigFile => AppConfig.DataPath + "../config_vemoapp.json";
 
     /// <summary>Builds the first scene; the file log stays off so no writer thread outlives the test.</summary>
     protected Main BuildScene()

@@ -56,6 +56,29 @@ public class MainStartupTests : MainRig
         Assert.Null(main.LoadingView);
     }
 
+    [Fact]
+    public void AGarbledConfigurationFileIsReportedAndStartUpGoesOn()
+    {
+        ShelveSounds("click.wav");
+        File.WriteAllText(ConfigFile, "{ this is not json");
+        var main = BuildScene();
+        StartUp(main);
+
+        Assert.Contains(Logs.Texts(LogType.Error), t => t.Contains("config file", StringComparison.Ordinal) && t.Contains("unreadable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALogFolderThatCannotBeMadeIsReportedAndStartUpGoesOn()
+    {
+        ShelveSounds("click.wav");
+        // A file where the log folder belongs.
+        File.WriteAllText(AppConfig.DataPath + "log", "in the way");
+        var main = FirstScene.Build(Driver.Loop);
+        StartUp(main);
+
+        Assert.Contains(Logs.Texts(LogType.Error), t => t.Contains("cannot be prepared, no log file this run", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(DependencyStatus.Available, LogType.Information, "crash reporting: dependencies are available")]
     [InlineData(DependencyStatus.Outdated, LogType.Error, "crash reporting: could not resolve all dependencies: Outdated")]
