@@ -71,7 +71,7 @@ public sealed partial class Main
     private void EnterUpdateResourceFromNet()
     {
         loadingView?.SetData(1f, InitializeTip);
-        var hotFix = _hotFix!;
+        var hotFix = _hotFix ??= SceneObject.AddComponent<AssetsHotFixManager>();
         hotFix.downloadTipsAction = (ratio, text) => loadingView?.SetTexttips(ratio, text);
         hotFix.UpdateResource((ratio, text) => loadingView?.SetData(ratio, text), result =>
         {
