@@ -43,7 +43,7 @@ public sealed class GameTreeTests : IDisposable
     public void The_game_builds_and_its_message_box_loads()
     {
         var result = ContentBuilder.Build(new BuildOptions(GameDir(), ContentPlatform.Android, Path.Combine(_out, "android")), new NullProgress());
-        Assert.Equal(3, result.Scripts);
+        Assert.Equal(Directory.GetFiles(Path.Combine(GameDir(), "Lua"), "*.lua", SearchOption.AllDirectories).Length, result.Scripts);
         var manifest = _loading.Manifest(result.PlatformDir);
         foreach (var dependency in manifest.GetAllDependencies("ui_common"))
             _loading.Open(Path.Combine(result.PlatformDir, dependency));

@@ -148,14 +148,13 @@ internal sealed class ManagedPbValues : IPbValues
         if (Options.Defaults is PbDefaultsMode.None || (Options.Defaults == PbDefaultsMode.Auto && !type.IsProto3))
             return;
         var t = Table(table);
-        var decoder = new PbDecoder(this, Options);
         foreach (var field in type.Fields)
         {
-            if (field.IsRepeated || field.Type == Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message || t.ContainsKey(field.Name))
+            if (!PbDefaults.Applies(field) || t.ContainsKey(field.Name))
                 continue;
             if (type.IsProto3 && field.HasPresence && Options.Defaults == PbDefaultsMode.Auto)
                 continue;
-            decoder.PushDefault(field);
+            PbDefaults.Push(this, Options, field);
             SetField(table, field.Name);
         }
     }

@@ -91,13 +91,7 @@ internal sealed partial class PbDecoder
         }
     }
 
-    private void PushEnum(PbField field, int number)
-    {
-        if (_options.EnumAsName && field.ValueType?.EnumName(number) is { } name)
-            _v.PushText(name);
-        else
-            _v.PushInteger(number);
-    }
+    private void PushEnum(PbField field, int number) => PbDefaults.PushEnum(_v, _options, field, number);
 
     /// <summary>64-bit values as integers, or beyond 32 bits as "#" strings when the option says so.</summary>
     private void PushInt64(long value, PbField field)
@@ -118,55 +112,15 @@ internal sealed partial class PbDecoder
         }
     }
 
-    /// <summary>The default value a field reads as when absent.</summary>
-    public void PushDefault(PbField field)
-    {
-        switch (field.Type)
-        {
-            case Type.String or Type.Bytes:
-                _v.PushText(field.DefaultValue ?? "");
-                break;
-            case Type.Bool:
-                _v.PushBoolean(field.DefaultValue == "true");
-                break;
-            case Type.Double or Type.Float:
-                _v.PushNumber(field.DefaultValue is { } d ? ParseDouble(d) : 0.0);
-                break;
-            case Type.Enum:
-                var type = field.ValueType;
-                if (field.DefaultValue is { } enumName && type?.TryEnumNumber(enumName, out var declared) == true)
-                    PushEnum(field, declared);
-                else if (type is { EnumValues.Count: > 0 })
-                    PushEnum(field, type.EnumValues[0].Value);
-                else
-                    _v.PushInteger(0);
-                break;
-            case Type.Message or Type.Group:
-                _v.PushNil();
-                break;
-            default:
-                _v.PushInteger(field.DefaultValue is { } n && long.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0);
-                break;
-        }
-    }
-
-    private static double ParseDouble(string text) => text switch
-    {
-        "inf" => double.PositiveInfinity,
-        "-inf" => double.NegativeInfinity,
-        "nan" => double.NaN,
-        _ => double.Parse(text, CultureInfo.InvariantCulture),
-    };
-
     /// <summary>
     /// The payload of the length-delimited field whose tag was just read: offset into the data and size.
     /// The stream skips it; its length prefix is read from the data.
     /// </summary>
     private (int Start, int Size) Payload(CodedInputStream input, int offset)
     {
-        var before = Absolute(input, offset);
+        var before = AbsolutePosition(input, offset);
         input.SkipLastField();
-        var after = Absolute(input, offset);
+        var after = AbsolutePosition(input, offset);
         var start = before;
         while (_data[start] >= 0x80)
             start++;
@@ -174,11 +128,12 @@ internal sealed partial class PbDecoder
         return (start, after - start);
     }
 
-    private static int Absolute(CodedInputStream input, int offset) =>
+    /// <summary>The offset into the data that a stream over (data, offset, ...) has reached.</summary>
+    internal static int AbsolutePosition(CodedInputStream input, int offset) =>
         (int)input.Position + (PositionIncludesOffset ? 0 : offset);
 
     private PbException Mismatch(PbField field, WireFormat.WireType wire, CodedInputStream input, int offset) =>
-        new($"type mismatch for field '{field.Name}' at offset {Absolute(input, offset)}, " +
+        new($"type mismatch for field '{field.Name}' at offset {AbsolutePosition(input, offset)}, " +
             $"{PbWire.WireName(PbWire.WireTypeOf(field.Type))} expected for type {field.TypeText.TrimStart('.')}, got {PbWire.WireName(wire)}");
 
     private static PbException MissingType(PbField field) =>

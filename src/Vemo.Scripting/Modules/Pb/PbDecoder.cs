@@ -29,11 +29,16 @@ internal sealed partial class PbDecoder
     /// <summary>Decodes <paramref name="data"/> as a message of <paramref name="type"/>; pushes its table.</summary>
     public void Decode(PbType type, byte[] data)
     {
+        _v.NewTable();
+        DecodeInto(type, data, _v.Top - 1);
+    }
+
+    /// <summary>Decodes into the table at <paramref name="table"/>, keeping fields the data does not set.</summary>
+    public void DecodeInto(PbType type, byte[] data, int table)
+    {
         if (type.Kind == PbTypeKind.Enum)
             throw new PbException($"type '{type.FullName[1..]}' is not a message");
         _data = data;
-        _v.NewTable();
-        var table = _v.Top - 1;
         try
         {
             ReadMessage(type, table, 0, data.Length, 1);
@@ -89,6 +94,8 @@ internal sealed partial class PbDecoder
                     var (start, size) = Payload(input, offset);
                     var nested = _v.PushOrCreateTable(table, field.Name);
                     ReadMessage(field.ValueType ?? throw MissingType(field), nested, start, size, depth + 1);
+                    // Stored again: a decode hook may have replaced the table.
+                    _v.SetField(table, field.Name);
                 }
                 else
                 {
@@ -146,7 +153,7 @@ internal sealed partial class PbDecoder
         }
         if (!hasKey)
         {
-            PushDefault(keyField);
+            PbDefaults.Push(_v, _options, keyField);
             MoveTopTo(keySlot);
         }
         if (!hasValue)
@@ -158,7 +165,7 @@ internal sealed partial class PbDecoder
             }
             else
             {
-                PushDefault(valueField);
+                PbDefaults.Push(_v, _options, valueField);
             }
             MoveTopTo(keySlot + 1);
         }

@@ -13,8 +13,8 @@ internal sealed partial class PbEncoder
 {
     private const int MaxDepth = 100;
 
-    private readonly IPbValues _v;
     private readonly PbOptions _options;
+    private IPbValues _v;
     // One buffer and stream per nesting depth, reused across calls (a stream is flushed before its buffer is reset).
     private readonly List<(MemoryStream Buffer, CodedOutputStream Output)> _levels = new();
     private byte[] _scratch = new byte[64];
@@ -23,6 +23,13 @@ internal sealed partial class PbEncoder
     {
         _v = values;
         _options = options;
+    }
+
+    /// <summary>Encodes with another value stack (the encoder keeps its buffers).</summary>
+    public byte[] Encode(IPbValues values, PbType type, int table)
+    {
+        _v = values;
+        return Encode(type, table);
     }
 
     public byte[] Encode(PbType type, int table)

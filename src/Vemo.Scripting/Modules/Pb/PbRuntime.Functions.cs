@@ -1,0 +1,160 @@
+using KeraLua;
+using static Vemo.Scripting.Native.LuaApi;
+
+namespace Vemo.Scripting.Modules.Pb;
+
+internal sealed unsafe partial class PbRuntime
+{
+    private PbEncoder? _encoder;
+
+    /// <summary>Opener of "pb": pushes the module table.</summary>
+    public int Open(Lua lua)
+    {
+        nint L = lua.Handle;
+        EnsureInitialized(lua);
+        LuaEnv.EnsureStack(L, 4);
+        lua_createtable(L, 0, 24);
+        var module = lua_gettop(L);
+        (string, Func<nint, int>)[] functions =
+        [
+            ("load", Load), ("loadfile", LoadFile), ("clear", Clear), ("encode", Encode), ("decode", Decode),
+            ("types", Types), ("type", TypeInfo), ("fields", Fields), ("field", FieldInfo), ("enum", Enum),
+            ("defaults", Defaults), ("hook", Hook), ("option", Option), ("tohex", ToHex), ("fromhex", FromHex),
+            ("typefmt", TypeFormat), ("pack", Pack), ("unpack", Unpack),
+        ];
+        foreach (var (name, function) in functions)
+            _env.SetFunction(lua, module, name, l => Guarded(l.Handle, function));
+        return 1;
+    }
+
+    private static int Guarded(nint L, Func<nint, int> function)
+    {
+        try
+        {
+            return function(L);
+        }
+        catch (PbException e)
+        {
+            throw new LuaScriptError(e.Message);
+        }
+    }
+
+    private int Load(nint L)
+    {
+        var data = Bytes(L, 1, "load");
+        return LoadBytes(L, data);
+    }
+
+    private int LoadFile(nint L)
+    {
+        var path = System.Text.Encoding.UTF8.GetString(Bytes(L, 1, "loadfile"));
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new LuaScriptError($"cannot open file '{path}': {e.Message}");
+        }
+        return LoadBytes(L, data);
+    }
+
+    /// <summary>pb.load: true and the position after the data, or false and 1 when it is not a descriptor set.</summary>
+    private int LoadBytes(nint L, byte[] data)
+    {
+        var loaded = true;
+        try
+        {
+            Registry.Load(data);
+        }
+        catch (PbException)
+        {
+            loaded = false;
+        }
+        ResetDefaults(L);
+        lua_pushboolean(L, loaded ? 1 : 0);
+        lua_pushinteger(L, loaded ? data.Length + 1 : 1);
+        return 2;
+    }
+
+    private int Clear(nint L)
+    {
+        if (lua_type(L, 1) is LUA_TNONE or LUA_TNIL)
+            Registry.Clear();
+        else
+            Registry.Remove(System.Text.Encoding.UTF8.GetString(Bytes(L, 1, "clear")));
+        ResetDefaults(L);
+        return 0;
+    }
+
+    private int Encode(nint L)
+    {
+        var type = TypeArgument(L, 1, "encode");
+        if (lua_type(L, 2) != LUA_TTABLE)
+            throw ArgumentError(2, "encode", $"table expected, got {TypeNameAt(L, 2)}");
+        lua_settop(L, 2);
+        var values = new LuaPbValues(this, L);
+        _encoder ??= new PbEncoder(values, Options);
+        var bytes = _encoder.Encode(values, type, 1);
+        fixed (byte* p = bytes)
+            lua_pushlstring(L, p, (nuint)bytes.Length);
+        return 1;
+    }
+
+    private int Decode(nint L)
+    {
+        var type = TypeArgument(L, 1, "decode");
+        var data = lua_type(L, 2) is LUA_TNONE or LUA_TNIL ? [] : Bytes(L, 2, "decode");
+        var decoder = new PbDecoder(new LuaPbValues(this, L), Options);
+        if (lua_type(L, 3) == LUA_TTABLE)
+        {
+            lua_settop(L, 3);
+            decoder.DecodeInto(type, data, 2);
+            return 1;
+        }
+        lua_settop(L, 2);
+        decoder.Decode(type, data);
+        return 1;
+    }
+
+    private int Option(nint L)
+    {
+        var name = System.Text.Encoding.UTF8.GetString(Bytes(L, 1, "option"));
+        switch (name)
+        {
+            case "enum_as_name": Options.EnumAsName = true; break;
+            case "enum_as_value": Options.EnumAsName = false; break;
+            case "int64_as_number": Options.Int64 = PbInt64Mode.Number; break;
+            case "int64_as_string": Options.Int64 = PbInt64Mode.String; break;
+            case "int64_as_hexstring": Options.Int64 = PbInt64Mode.HexString; break;
+            case "auto_default_values": Options.Defaults = PbDefaultsMode.Auto; break;
+            case "no_default_values": Options.Defaults = PbDefaultsMode.None; break;
+            case "use_default_values": Options.Defaults = PbDefaultsMode.Copy; break;
+            case "use_default_metatable": Options.Defaults = PbDefaultsMode.Metatable; break;
+            case "enable_hooks": Options.Hooks = true; break;
+            case "disable_hooks": Options.Hooks = false; break;
+            case "encode_default_values": Options.EncodeDefaults = true; break;
+            case "no_encode_default_values": Options.EncodeDefaults = false; break;
+            default: throw ArgumentError(1, "option", $"invalid option '{name}'");
+        }
+        ResetDefaults(L);
+        return 0;
+    }
+
+    private PbType TypeArgument(nint L, int index, string function)
+    {
+        var name = System.Text.Encoding.UTF8.GetString(Bytes(L, index, function));
+        return Registry.Find(name) ?? throw ArgumentError(index, function, $"type '{name}' does not exist");
+    }
+
+    private static byte[] Bytes(nint L, int index, string function)
+    {
+        var type = lua_type(L, index);
+        if (type != LUA_TSTRING && type != LUA_TNUMBER)
+            throw ArgumentError(index, function, $"string expected, got {TypeNameAt(L, index)}");
+        nuint length;
+        var text = lua_tolstring(L, index, &length);
+        return new ReadOnlySpan<byte>(text, (int)length).ToArray();
+    }
+}

@@ -1,0 +1,170 @@
+using System.Text;
+using KeraLua;
+using static Vemo.Scripting.Modules.ModuleLuaApi;
+using static Vemo.Scripting.Native.LuaApi;
+
+namespace Vemo.Scripting.Modules.Pb;
+
+/// <summary>
+/// The protobuf library of one Lua environment: its type registry, options, decode hooks and default
+/// tables. Owner thread of the env only.
+/// </summary>
+internal sealed unsafe partial class PbRuntime
+{
+    private readonly LuaEnv _env;
+    private readonly Dictionary<string, byte[]> _names = new();
+    private LuaFunction? _iteratorFactory;
+    // Registry references of two Lua tables: hook functions and default tables, by full type name.
+    private int _hooksRef;
+    private int _defaultsRef;
+
+    public PbRuntime(LuaEnv env, PbRegistry registry)
+    {
+        _env = env;
+        Registry = registry;
+    }
+
+    public PbRegistry Registry { get; }
+
+    public PbOptions Options { get; } = new();
+
+    /// <summary>Pushes a field or type name as a Lua string (its UTF-8 bytes are kept).</summary>
+    public void PushName(nint L, string name)
+    {
+        if (!_names.TryGetValue(name, out var bytes))
+        {
+            bytes = Encoding.UTF8.GetBytes(name);
+            if (_names.Count < 65536)
+                _names[name] = bytes;
+        }
+        fixed (byte* p = bytes)
+            lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    /// <summary>Defaults (copied or as metatable, by option) and the type's hook, once a message table is decoded.</summary>
+    public void MessageDecoded(nint L, LuaPbValues values, PbType type, int table)
+    {
+        LuaEnv.EnsureStack(L, 6);
+        switch (Options.Defaults)
+        {
+            case PbDefaultsMode.Metatable:
+                PushDefaults(L, type);
+                lua_setmetatable(L, table);
+                break;
+            case PbDefaultsMode.Copy:
+            case PbDefaultsMode.Auto when type.IsProto3:
+                foreach (var field in type.Fields)
+                {
+                    if (!PbDefaults.Applies(field) || (Options.Defaults == PbDefaultsMode.Auto && field.HasPresence))
+                        continue;
+                    PushName(L, field.Name);
+                    if (lua_rawget(L, table) != LUA_TNIL)
+                    {
+                        lua_pop(L, 1);
+                        continue;
+                    }
+                    lua_pop(L, 1);
+                    PbDefaults.Push(values, Options, field);
+                    values.SetField(table - 1, field.Name);
+                }
+                break;
+        }
+        if (Options.Hooks)
+            RunHook(L, type, table);
+    }
+
+    private void RunHook(nint L, PbType type, int table)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _hooksRef);
+        PushName(L, type.FullName);
+        if (lua_rawget(L, -2) != LUA_TFUNCTION)
+        {
+            lua_pop(L, 2);
+            return;
+        }
+        lua_pushvalue(L, table);
+        if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
+        {
+            var message = LuaEnv.StringAt(L, -1) ?? "error in hook";
+            lua_pop(L, 2);
+            throw new LuaScriptError(message);
+        }
+        if (lua_type(L, -1) != LUA_TNIL)
+            lua_copy(L, -1, table);
+        lua_pop(L, 2);
+    }
+
+    /// <summary>Pushes the defaults table of the type (made once per options setting).</summary>
+    public void PushDefaults(nint L, PbType type)
+    {
+        LuaEnv.EnsureStack(L, 6);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _defaultsRef);
+        PushName(L, type.FullName);
+        if (lua_rawget(L, -2) == LUA_TTABLE)
+        {
+            lua_remove(L, -2);
+            return;
+        }
+        lua_pop(L, 1);
+        lua_createtable(L, 0, type.Fields.Count);
+        var values = new LuaPbValues(this, L);
+        var defaults = lua_gettop(L);
+        foreach (var field in type.Fields)
+        {
+            if (!PbDefaults.Applies(field))
+                continue;
+            PbDefaults.Push(values, Options, field);
+            values.SetField(defaults - 1, field.Name);
+        }
+        // The table doubles as the metatable of decoded messages (use_default_metatable).
+        PushName(L, "__index");
+        lua_pushvalue(L, defaults);
+        lua_rawset(L, defaults);
+        PushName(L, type.FullName);
+        lua_pushvalue(L, defaults);
+        lua_rawset(L, defaults - 1);
+        lua_remove(L, defaults - 1);
+    }
+
+    /// <summary>Forgets the cached default tables (options or types changed).</summary>
+    private void ResetDefaults(nint L)
+    {
+        if (_defaultsRef != 0)
+            luaL_unref(L, LUA_REGISTRYINDEX, _defaultsRef);
+        lua_createtable(L, 0, 0);
+        _defaultsRef = LuaEnv.PopReference(L);
+    }
+
+    private void EnsureInitialized(Lua lua)
+    {
+        if (_hooksRef != 0)
+            return;
+        nint L = lua.Handle;
+        LuaEnv.EnsureStack(L, 4);
+        _iteratorFactory = (LuaFunction)_env.DoString(
+            "return function(list) local i = 0 return function() i = i + 1 local e = list[i] if e then return table.unpack(e, 1, e.n) end end end",
+            "=(pb iterator)")[0]!;
+        lua_createtable(L, 0, 0);
+        _hooksRef = LuaEnv.PopReference(L);
+        ResetDefaults(L);
+    }
+
+    /// <summary>Pushes an iterator over the rows of the table on top (popping it): each row's values in turn.</summary>
+    private void PushIterator(nint L)
+    {
+        _iteratorFactory!.PushOnto(_env, L);
+        lua_insert(L, -2);
+        if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
+        {
+            var message = LuaEnv.StringAt(L, -1);
+            lua_pop(L, 1);
+            throw new InvalidOperationException($"pb iterator failed: {message}");
+        }
+    }
+
+    public static LuaScriptError ArgumentError(int argument, string function, string message) =>
+        new($"bad argument #{argument} to '{function}' ({message})");
+
+    private static string TypeNameAt(nint L, int index) =>
+        lua_type(L, index) == LUA_TNONE ? "no value" : TypeName(L, index);
+}
