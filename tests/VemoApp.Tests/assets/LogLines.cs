@@ -1,6 +1,6 @@
 using Vemo.Engine.Logging;
 
-namespace VemoApp.Tests;
+namespace VemoApp.Tests.Assets;
 
 /// <summary>Collects the log lines raised on this test's thread while it is alive.</summary>
 internal sealed class LogLines : IDisposable

@@ -1,6 +1,6 @@
 using Vemo.Engine.Logging;
 
-namespace VemoApp.Tests;
+namespace VemoApp.Tests.Assets;
 
 public class PackRuleTests
 {

@@ -1,4 +1,4 @@
-namespace VemoApp.Tests;
+namespace VemoApp.Tests.Core;
 
 public class DeploySettingsTests
 {

@@ -1,10 +1,16 @@
 using System.IO.Compression;
 using System.Text;
 using Vemo.Engine.Logging;
+using VemoApp.Tests.Assets;
+using VemoApp.Tests.Support;
 
-namespace VemoApp.Tests;
+namespace VemoApp.Tests.Script;
 
-/// <summary>Every test touching <see cref="Util.ScriptCipherTable"/> lives here, so none run in parallel.</summary>
+/// <summary>
+/// Every test touching <see cref="Util.ScriptCipherTable"/> lives here; it runs with the other host-statics tests so
+/// the table's fallback to the deployment settings never changes under it.
+/// </summary>
+[Collection(HostStatics.Name)]
 public sealed class ScriptDecodingTests : IDisposable
 {
     private static readonly byte[] Table = Convert.FromHexString("a1b2c3d4e5f60718");
