@@ -6,10 +6,12 @@ using Vemo.Engine.Logging;
 namespace Vemo.EndToEnd.Tests;
 
 [Collection(HostProcess.Name)]
-public class LocalUpdateServerTests(SampleGame game) : IClassFixture<SampleGame>
+public class LocalServersTests(SampleGame game) : IClassFixture<SampleGame>
 {
-    [Fact]
-    public async Task ABusyPortIsReportedInOneLineAndNoServerStarts()
+    [Theory]
+    [InlineData("update")]
+    [InlineData("game")]
+    public async Task ABusyPortIsReportedInOneLineAndNoServerStarts(string which)
     {
         var busy = new TcpListener(IPAddress.Loopback, 0);
         busy.Start();
@@ -24,10 +26,13 @@ public class LocalUpdateServerTests(SampleGame game) : IClassFixture<SampleGame>
         Log.MessageReceived += OnLog;
         try
         {
-            var server = await LocalUpdateServer.StartAsync(game.Packaged.OutDir, game.NewFolder("busy"), LocalUpdateServer.DefaultBasePath, port, game.KeyPath);
+            object? server = which == "update"
+                ? await LocalUpdateServer.StartAsync(game.Packaged.OutDir, game.NewFolder("busy"), LocalUpdateServer.DefaultBasePath, port, game.KeyPath)
+                : LocalGameServer.Start(port);
 
             Assert.Null(server);
             var line = Assert.Single(warnings);
+            Assert.Contains($"local {which} server is not started", line);
             Assert.Contains($"127.0.0.1:{port}", line);
             Assert.Contains("goes on without it", line);
         }
