@@ -8,7 +8,6 @@ namespace Vemo.Desktop;
 /// <summary>The declared options of the executable and how they become <see cref="RunOptions"/>.</summary>
 internal sealed class DesktopCommandLine
 {
-    private const string NotYet = " (accepted; takes effect once a game server runs with this executable)";
 
     private static readonly Dictionary<string, LogType> LogLevels = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -30,7 +29,7 @@ internal sealed class DesktopCommandLine
 
     public Option<string?> GameServer { get; } = new("--game-server")
     {
-        Description = "Game server to connect to, as HOST:PORT, instead of the local one on 127.0.0.1:9100" + NotYet + ".",
+        Description = "Game server to use, as HOST:PORT, instead of the local one on 127.0.0.1:9100, which is then not started (the scripts choose where they connect).",
     };
 
     public Option<bool> Headless { get; } = new("--headless")
@@ -61,7 +60,7 @@ internal sealed class DesktopCommandLine
 
     public Option<bool> NoLocalServers { get; } = new("--no-local-servers")
     {
-        Description = "Do not start the local update server (127.0.0.1:9000, base path /40); the sample content is still built.",
+        Description = "Do not start the local update server (127.0.0.1:9000, base path /40) and game server (127.0.0.1:9100); the sample content is still built.",
     };
 
     public DesktopCommandLine()

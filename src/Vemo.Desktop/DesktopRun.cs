@@ -8,8 +8,8 @@ using VemoApp;
 namespace Vemo.Desktop;
 
 /// <summary>
-/// One run of the executable: log sink, deployment settings, the sample content and the local update server (for the
-/// game scene), device profile, settings and SDK stand-ins, then the headless or windowed frames.
+/// One run of the executable: log sink, deployment settings, the sample content and the local update and game servers
+/// (for the game scene), device profile, settings and SDK stand-ins, then the headless or windowed frames.
 /// </summary>
 internal sealed class DesktopRun(RunOptions options)
 {
@@ -21,6 +21,7 @@ internal sealed class DesktopRun(RunOptions options)
     {
         using var sink = new ConsoleLogSink(options.LogLevel);
         LocalUpdateServer? updateServer = null;
+        GameServer.GameServer? gameServer = null;
         try
         {
             var scenes = new DesktopScenes(options);
@@ -48,7 +49,9 @@ internal sealed class DesktopRun(RunOptions options)
             SdkServices.UseDesktopStandIns(StandInSettings.Load(Path.Combine(device.PersistentDataPath, StandInSettings.FileName)), AppConfig.Deployment.SignIn.FacebookAppId);
             Log.Info($"vemo: platform {DevicePlatformNames.NameOf(device.Platform)}; application data {device.ApplicationDataPath}; persistent data {device.PersistentDataPath}");
             if (options.GameServer is not null)
-                Log.Info("vemo: --game-server is accepted; it takes effect once a game server runs with this executable");
+                Log.Info($"vemo: --game-server {options.GameServer}: no local game server is started; the scripts choose the server they connect to");
+            else if (!options.NoLocalServers && scenes.StartScene == DesktopScenes.GameSceneName)
+                gameServer = LocalGameServer.Start(LocalGameServer.DefaultPort);
 
             return options.Headless ? new HeadlessRun(options, scenes).Execute() : new WindowRun(options, scenes).Execute();
         }
@@ -60,6 +63,7 @@ internal sealed class DesktopRun(RunOptions options)
         }
         finally
         {
+            gameServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             updateServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -77,7 +81,7 @@ internal sealed class DesktopRun(RunOptions options)
         deviceOptions = content.Apply(deviceOptions);
         if (options.NoLocalServers)
         {
-            Log.Info("vemo: --no-local-servers: no local update server is started");
+            Log.Info("vemo: --no-local-servers: no local update server or game server is started");
             return (deviceOptions, null);
         }
         var keyPath = SigningKeys.DefaultPrivateKeyPath;

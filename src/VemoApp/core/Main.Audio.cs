@@ -89,6 +89,6 @@ public sealed partial class Main
             Log.Error($"Main: no ResourceManager to load the sound '{name}' with");
             return;
         }
-        resources.LoadAsset<AudioClip>(SoundFolder + name, onLoaded, null);
+        resources.LoadAudioClip(SoundFolder + name, onLoaded, null);
     }
 }

@@ -40,6 +40,8 @@ public sealed partial class Main
         SceneObject.AddComponent<ThreadManager>();
         SceneObject.AddComponent<ResourceManager>();
         SceneObject.AddComponent<NetworkManager>();
+        SceneObject.AddComponent<LuaManager>();
+        SceneObject.AddComponent<SkeletonAnimManager>();
     }
 
     private void ActivateLoadingView()

@@ -71,7 +71,7 @@ public sealed partial class Main
     private void EnterUpdateResourceFromNet()
     {
         loadingView?.SetData(1f, InitializeTip);
-        var hotFix = _hotFix!;
+        var hotFix = _hotFix ??= SceneObject.AddComponent<AssetsHotFixManager>();
         hotFix.downloadTipsAction = (ratio, text) => loadingView?.SetTexttips(ratio, text);
         hotFix.UpdateResource((ratio, text) => loadingView?.SetData(ratio, text), result =>
         {
@@ -108,6 +108,14 @@ public sealed partial class Main
     private void EnterStartLogin()
     {
         loadingView?.SetData(1f, isNeedExtract ? PreloadDoneTip : InitializeDoneTip);
+        var scripts = LuaManager.Instance;
+        if (scripts is null)
+        {
+            Log.Error("Main: no LuaManager on the root object; the scripts cannot start");
+            return;
+        }
+        scripts.InitLuaEnv();
+        scripts.StartLogin(OnLoginDone);
     }
 
     private void OnLoginDone()

@@ -1,0 +1,117 @@
+using Vemo.Engine.Logging;
+using Vemo.Engine.Scene;
+using Vemo.Sdk;
+using Vemo.Sdk.CrashReporting;
+
+namespace VemoApp.Tests.Core;
+
+public class MainStartupTests : MainRig
+{
+    private StandInSettings _standIns = new();
+
+    protected override StandInSettings StandIns => _standIns;
+
+    [Fact]
+    public void StatesAreEnteredInOrderWithTheirTipsAndTheLongLivedComponentsAttached()
+    {
+        ShelveSounds("click.wav");
+        var main = BuildScene();
+        StartUp(main);
+
+        Assert.Equal(
+            ["new_state : CheckExtractResource", "new_state : UpdateResourceFromNet", "new_state : InitAssetBundle", "new_state : StartLogin"],
+            Logs.Texts(LogType.Information).Where(t => t.StartsWith("new_state : ", StringComparison.Ordinal)));
+        Assert.Contains(Logs.Texts(LogType.Error), t => t.Contains("Failed to download the latest resource list file!", StringComparison.Ordinal));
+        Assert.False(main.isNeedExtract);
+        Assert.True(main.SceneObject.SurvivesSceneLoad);
+        Assert.NotNull(main.SceneObject.GetComponent<ThreadManager>());
+        Assert.NotNull(main.SceneObject.GetComponent<NetworkManager>());
+        Assert.Same(ResourceManager.GetInstance(), main.SceneObject.GetComponent<ResourceManager>());
+        Assert.NotNull(main.SceneObject.GetComponent<AssetsHotFixManager>());
+
+        Driver.Frame();
+        Assert.Equal(Main.InitializeDoneTip, TipText());
+    }
+
+    [Fact]
+    public void AViewWithoutAChildIsReportedAndStartUpGoesOn()
+    {
+        ShelveSounds("click.wav");
+        var main = BuildScene();
+        Driver.Loop.Find("UICanvas/Top/LoadingView/tip")!.SetParent(null);
+        StartUp(main);
+
+        Assert.Contains(Logs.Texts(LogType.Error), t => t.Contains("lacks tip", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ASceneWithoutTheViewIsReportedAndStartUpGoesOn()
+    {
+        ShelveSounds("click.wav");
+        var main = BuildScene();
+        Driver.Loop.Find("UICanvas")!.Name = "SomeOtherCanvas";
+        StartUp(main);
+
+        Assert.Contains(Logs.Texts(LogType.Error), t => t.Contains("no loading view at 'UICanvas/Top/LoadingView'", StringComparison.Ordinal));
+        Assert.Null(main.LoadingView);
+    }
+
+    [Fact]
+    public void AGarbledConfigurationFileIsReportedAndStartUpGoesOn()
+    {
+        ShelveSounds("click.wav");
+        File.WriteAllText(ConfigFile, "{ this is not json");
+        var main = BuildScene();
+        StartUp(main);
+
+        Assert.Contains(Logs.Texts(LogType.Error), t => t.Contains("config file", StringComparison.Ordinal) && t.Contains("unreadable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALogFolderThatCannotBeMadeIsReportedAndStartUpGoesOn()
+    {
+        ShelveSounds("click.wav");
+        // A file where the log folder belongs.
+        File.WriteAllText(AppConfig.DataPath + "log", "in the way");
+        var main = FirstScene.Build(Driver.Loop);
+        StartUp(main);
+
+        Assert.Contains(Logs.Texts(LogType.Error), t => t.Contains("cannot be prepared, no log file this run", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(DependencyStatus.Available, LogType.Information, "crash reporting: dependencies are available")]
+    [InlineData(DependencyStatus.Outdated, LogType.Error, "crash reporting: could not resolve all dependencies: Outdated")]
+    public void TheCrashReportingCheckOnlyLogsItsOutcome(DependencyStatus status, LogType type, string line)
+    {
+        _standIns = new StandInSettings { CrashDependencies = status };
+        SdkServices.CrashReporting = new DesktopCrashReporting(status);
+        BuildScene();
+        Driver.Frame();
+
+        // The check completes on a pool thread; the line is the only effect.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!Logs.Texts(type).Contains(line) && watch.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Yield();
+        Assert.Contains(line, Logs.Texts(type));
+    }
+
+    [Theory]
+    [InlineData(true, "Init Ok, AppId: 1234")]
+    [InlineData(false, "Failed to Initialize the Facebook SDK")]
+    public void FacebookInitialisationAsksForTheAppLinkEitherWay(bool initialises, string outcome)
+    {
+        _standIns = new StandInSettings { FacebookInitialises = initialises, FacebookAppLinkUrl = "https://example.test/invite?from=7" };
+        SdkServices.Facebook = new Vemo.Sdk.Social.DesktopFacebookSdk("1234", _standIns);
+        BuildScene();
+        FramesUntil(() => MyFB.Instance?.appLinkUrl is not null);
+
+        var lines = Logs.Lines.Select(l => l.Text).ToList();
+        Assert.Contains(outcome, lines);
+        Assert.True(lines.IndexOf("FB OnInitComplete!") < lines.IndexOf(outcome));
+        Assert.Contains("Url: https://example.test/invite?from=7", lines);
+        Assert.Equal("https://example.test/invite?from=7", MyFB.Instance!.appLinkUrl);
+    }
+
+    private string TipText() => Driver.Loop.Find("UICanvas/Top/LoadingView/tip")!.GetComponent<Vemo.Engine.Ui.Text>()!.Value;
+}
