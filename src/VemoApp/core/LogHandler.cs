@@ -124,13 +124,29 @@ public sealed class LogHandler : Behaviour
     {
         try
         {
-            File.AppendAllText(output_path, message + Environment.NewLine, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            Append(message);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // First-run extraction wipes the data folder, log folder included: make it again and keep the line.
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(output_path)!);
+                Append(message);
+            }
+            catch (Exception e)
+            {
+                Log.Info("write game log error :" + e.Message);
+            }
         }
         catch (Exception e)
         {
             Log.Info("write game log error :" + e.Message);
         }
     }
+
+    private void Append(string message) =>
+        File.AppendAllText(output_path, message + Environment.NewLine, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
 
     // One line per entry in the file, so the frames are joined on one line, nearest first.
     private static string CallStackText()

@@ -19,14 +19,20 @@ public static class LoadingViewLayout
     private static readonly Color SoftInk = Color.FromBytes(190, 182, 222);
     private static readonly Color Accent = Color.FromBytes(255, 196, 84);
 
+    private const float ContentScale = 0.86f;
+
     /// <summary>Makes the view object "LoadingView" under <paramref name="parent"/> with its six named children.</summary>
     public static LoadingView Build(SceneObject parent)
     {
         var view = Child(parent, "LoadingView");
         view.AddComponent<RectTransform>().Stretch();
+        // The bar is 720 units wide, the whole canvas: the view draws a little smaller so the track's rounded ends and
+        // the marker at 0% and 100% stay on screen; the background scales back up to fill the canvas.
+        view.Transform.LocalScale = new Vector3(ContentScale, ContentScale, 1f);
 
         var background = Image(view, "background", GeneratedArt.VerticalGradient(Color.FromBytes(34, 22, 68), Color.FromBytes(12, 58, 86), "loading-background"));
         background.RectTransform.Stretch();
+        background.Transform.LocalScale = new Vector3(1f / ContentScale, 1f / ContentScale, 1f);
         background.RaycastTarget = false;
 
         var title = Label(view, "title", "Vemo", 120, Ink, new Vector2(0f, 240f), new Vector2(680f, 160f));

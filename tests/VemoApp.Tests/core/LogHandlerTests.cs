@@ -100,15 +100,31 @@ public class LogHandlerTests : HostStaticsTest
     }
 
     [Fact]
+    public void AWipedLogFolderIsMadeAgainWithoutLosingALine()
+    {
+        Start();
+        Log.Info("before the wipe");
+        WaitForLines(1);
+        // First-run extraction empties the data folder, log folder included.
+        Directory.Delete(_temp.File("vemoapp/log"), recursive: true);
+
+        Log.Info("after the wipe");
+        var lines = WaitForLines(1);
+        Assert.EndsWith(":after the wipe", lines[0]);
+    }
+
+    [Fact]
     public void AWriteFailureLosesThatLineOnlyAndIsReportedOnTheConsoleNotTheFile()
     {
         Start();
         using var console = new LogCapture();
-        Directory.Delete(_temp.File("vemoapp/log"), recursive: true);
+        // A folder where the file should be makes every append fail.
+        File.Delete(LogFile);
+        Directory.CreateDirectory(LogFile);
 
         Log.Info("lost line");
         Assert.True(SpinWait.SpinUntil(() => console.Texts(LogType.Information).Any(t => t.StartsWith("write game log error :")), Bound));
-        Directory.CreateDirectory(_temp.File("vemoapp/log"));
+        Directory.Delete(LogFile);
         Log.Info("after the repair");
 
         var lines = WaitForLines(1);
