@@ -2,13 +2,43 @@
 -- the guest sign-in on the next frame) stores the account and reports success to the host.
 
 local SignInView = require("ui.login.SignInView")
+local LobbyView = require("ui.lobby.LobbyView")
+
+-- Game server messages of the development lobby.
+local MSG_GREETING = 1
+local MSG_SIGN_IN = 2
 
 local view
+local lobby
 
 local function accountCookies()
     local cookies = Host.CookiesManager.GetInstance()
     cookies:LoadCookie("account")
     return cookies
+end
+
+--- Connects to the game server and signs in there; the lobby shows how it goes.
+local function joinGameServer(name)
+    local network = Host.NetworkManager.GetInstance()
+    if network == nil then
+        lobby:SetStatus("No network in this build")
+        return
+    end
+    NetDispatcher.On(1000001, function()
+        lobby:SetStatus("Connected, signing in...")
+        network:SendBytes(MSG_SIGN_IN, name)
+    end)
+    NetDispatcher.On(1000003, function()
+        lobby:SetStatus("The game server is not reachable")
+        Host.Util.LogWarning("game server " .. Host.ScriptLaunch.GameServerAddress .. " is not reachable")
+    end)
+    NetDispatcher.On(1000002, function() lobby:SetStatus("Disconnected from the game server") end)
+    NetDispatcher.On(MSG_GREETING, function(body) Host.Util.Log("game server says: " .. body) end)
+    NetDispatcher.On(MSG_SIGN_IN, function(body)
+        lobby:SetStatus(body)
+        Host.Util.Log("game server: " .. body)
+    end)
+    network:Connect(Host.ScriptLaunch.GameServerAddress)
 end
 
 local function signIn(name)
@@ -21,6 +51,8 @@ local function signIn(name)
     cookies:WriteCookie("account", "account")
     Host.Util.Log("signed in as " .. name)
     Host.LuaManager.Instance:OnLoginOk()
+    lobby = LobbyView.Show(name)
+    joinGameServer(name)
 end
 
 function LuaMain()
@@ -38,6 +70,10 @@ function ExitGame()
     if view ~= nil then
         view:Close()
         view = nil
+    end
+    if lobby ~= nil then
+        lobby:Close()
+        lobby = nil
     end
     Host.Util.Log("ExitGame")
 end

@@ -49,7 +49,10 @@ internal sealed class DesktopRun(RunOptions options)
             SdkServices.UseDesktopStandIns(StandInSettings.Load(Path.Combine(device.PersistentDataPath, StandInSettings.FileName)), AppConfig.Deployment.SignIn.FacebookAppId);
             Log.Info($"vemo: platform {DevicePlatformNames.NameOf(device.Platform)}; application data {device.ApplicationDataPath}; persistent data {device.PersistentDataPath}");
             if (options.GameServer is not null)
-                Log.Info($"vemo: --game-server {options.GameServer}: no local game server is started; the scripts choose the server they connect to");
+            {
+                ScriptLaunch.GameServerAddress = options.GameServer;
+                Log.Info($"vemo: game server {options.GameServer}; no local game server is started");
+            }
             else if (!options.NoLocalServers && scenes.StartScene == DesktopScenes.GameSceneName)
                 gameServer = LocalGameServer.Start(LocalGameServer.DefaultPort);
 

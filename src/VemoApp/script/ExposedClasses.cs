@@ -88,7 +88,7 @@ public static class ExposedClasses
             "ReadUlong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ToBytes", "Flush", "Close",
         ]),
         new("ScriptButton", typeof(ScriptButton), ["OnClick"]),
-        new("ScriptLaunch", typeof(ScriptLaunch), ["GuestSignIn"]),
+        new("ScriptLaunch", typeof(ScriptLaunch), ["GuestSignIn", "GameServerAddress"]),
 
         new("SceneObject", typeof(SceneObject), ["Create", "Name", "Loop", "Transform", "AddComponent", "SetActive", "Destroy"], LuaGlobalTable.Engine),
         new("EventSystem", typeof(EventSystem), ["For"], LuaGlobalTable.Engine),

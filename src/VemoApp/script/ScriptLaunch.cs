@@ -6,8 +6,12 @@ namespace VemoApp;
 /// <summary>How the bootstrap scripts start their login; read by the scripts as <c>Host.ScriptLaunch</c>.</summary>
 public static class ScriptLaunch
 {
+    /// <summary>Where the scripts find the development game server unless the host says otherwise.</summary>
+    public const string DefaultGameServerAddress = "127.0.0.1:9100";
+
     // Written by tests and the host before the login starts, read by the scripts; main thread only.
     private static bool? guestSignIn;
+    private static string? gameServerAddress;
 
     /// <summary>
     /// True: the scripts sign in as a guest by themselves instead of waiting for the player's click. Unless set, true
@@ -19,6 +23,17 @@ public static class ScriptLaunch
         set => guestSignIn = value;
     }
 
-    /// <summary>Back to the default as a new process has it; the running host never calls it.</summary>
-    internal static void Reset() => guestSignIn = null;
+    /// <summary>The game server the scripts connect to after sign-in, as "host:port".</summary>
+    public static string GameServerAddress
+    {
+        get => gameServerAddress ?? DefaultGameServerAddress;
+        set => gameServerAddress = value;
+    }
+
+    /// <summary>Back to the defaults as a new process has them; the running host never calls it.</summary>
+    internal static void Reset()
+    {
+        guestSignIn = null;
+        gameServerAddress = null;
+    }
 }

@@ -13,12 +13,12 @@ local function node(name, parent, x, y, width, height)
     return object, rect
 end
 
-local function label(parent, name, text, size, y, width, height)
+local function label(parent, name, text, size, y, width, height, color)
     local object = node(name, parent, 0, y, width, height)
     local t = object:AddComponent(E.Text())
     t.Value = text
     t.FontSize = size
-    t.Color = E.Color(0.96, 0.94, 1.0, 1.0)
+    t.Color = color or E.Color(0.96, 0.94, 1.0, 1.0)
     t.Alignment = E.TextAnchor.MiddleCenter
     t.RaycastTarget = false
     return t
@@ -46,7 +46,7 @@ function SignInView.Show(knownName, onPressed)
     face.Color = E.Color(1.0, 0.77, 0.33, 1.0)
     local press = button:AddComponent(Host.ScriptButton())
     press.OnClick = onPressed
-    label(button, "label", "Play as guest", 40, 0, 400, 100)
+    label(button, "label", "Play as guest", 40, 0, 400, 100, E.Color(0.10, 0.12, 0.24, 1.0))
 
     return setmetatable({ root = root }, SignInView)
 end
