@@ -46,10 +46,11 @@ internal sealed partial class PbEncoder
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
+        _v.EnsureSlots(8);
         foreach (var field in type.Fields)
         {
             var top = _v.Top;
-            var slot = _v.PushField(table, field.Name);
+            var slot = _v.PushField(table, field);
             if (_v.KindOf(slot) != PbValueKind.Nil)
             {
                 if (field.IsMap)
