@@ -133,4 +133,19 @@ public sealed class BindingTests : IDisposable
     {
         Assert.Equal("2,x", _env.Eval("Host.Calculator.CallBack(function(a, b) return b, a end, 'x', 2)"));
     }
+
+    [Fact]
+    public void Any_dotnet_type_can_be_exposed_in_the_engine_table_under_a_dotted_name()
+    {
+        _env.Expose(typeof(System.Text.StringBuilder), "Text.Builder", LuaGlobalTable.Engine);
+
+        object?[] results = _env.DoString("""
+            local b = Engine.Text.Builder()
+            local same = rawequal(b:Append('a'), b)
+            b:Append(1):Append(true)
+            return b:ToString(), same, b.Length
+            """);
+
+        Assert.Equal(new object?[] { "a1True", true, 6L }, results);
+    }
 }

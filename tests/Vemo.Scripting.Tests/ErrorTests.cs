@@ -94,13 +94,13 @@ public sealed class ErrorTests : IDisposable
             local co = coroutine.create(function(x)
               local ok, e = pcall(Host.Calculator.Fail, 'in coroutine')
               coroutine.yield(ok, e)
-              return Host.Calculator.Add(x, 1)
+              return Host.Calculator.Apply(function(a, b) coroutine.isyieldable() return a + b end, x, 1)
             end)
             local _, ok, e = coroutine.resume(co, 1)
             local _, sum = coroutine.resume(co)
             return ok, e, sum
             """);
 
-        Assert.Equal(new object?[] { false, "Host.Calculator.Fail: refused: in coroutine", 2.0 }, results);
+        Assert.Equal(new object?[] { false, "Host.Calculator.Fail: refused: in coroutine", 2L }, results);
     }
 }
