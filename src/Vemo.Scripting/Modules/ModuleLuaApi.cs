@@ -26,6 +26,19 @@ internal static unsafe partial class ModuleLuaApi
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial nint lua_topointer(nint L, int index);
 
+    /// <summary>
+    /// lua_rawget without the GC transition: a raw lookup neither allocates, nor raises, nor calls back.
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "lua_rawget"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int RawGetNoTransition(nint L, int index);
+
+    /// <summary>
+    /// lua_settop without the GC transition, only for dropping plain values a module pushed itself: with no
+    /// to-be-closed slot in the range it neither allocates nor calls back.
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "lua_settop"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void DropTo(nint L, int index);
+
     public static string TypeName(nint L, int index) =>
         Marshal.PtrToStringAnsi(lua_typename(L, Native.LuaApi.lua_type(L, index))) ?? "?";
 }

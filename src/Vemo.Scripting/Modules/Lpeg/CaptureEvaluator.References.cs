@@ -95,6 +95,20 @@ internal sealed unsafe partial class CaptureEvaluator
     /// <summary>Simple captures count themselves and then their own nested captures, in order.</summary>
     private void CollectFormatCaptures(int from, int to, List<int> into)
     {
+        if (++_depth > MaxNesting)
+            throw new LpegException("subcapture nesting too deep");
+        try
+        {
+            CollectFormatCapturesAt(from, to, into);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private void CollectFormatCapturesAt(int from, int to, List<int> into)
+    {
         for (var j = from; j < to; j = _caps[j].Next)
         {
             into.Add(j);

@@ -135,14 +135,18 @@ internal static class PatternAnalysis
     }
 
     /// <summary>Whether a match can only fail at its first byte test, so a choice needs no backtrack entry.</summary>
-    public static bool HeadFail(Pattern p, GrammarScope? scope) => p.Kind switch
+    public static bool HeadFail(Pattern p, GrammarScope? scope)
     {
-        PatternKind.Set => true,
-        PatternKind.Any => p.Number == 1,
-        PatternKind.Capture => HeadFail(p.Child, scope),
-        PatternKind.Sequence => HeadFail(p.Children[0], scope) && p.Children.Skip(1).All(c => NoFail(c, scope)),
-        _ => false,
-    };
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        return p.Kind switch
+        {
+            PatternKind.Set => true,
+            PatternKind.Any => p.Number == 1,
+            PatternKind.Capture => HeadFail(p.Child, scope),
+            PatternKind.Sequence => HeadFail(p.Children[0], scope) && p.Children.Skip(1).All(c => NoFail(c, scope)),
+            _ => false,
+        };
+    }
 
     /// <summary>Whether the pattern can never fail; rule references are looked through.</summary>
     public static bool NoFail(Pattern p, GrammarScope? scope)

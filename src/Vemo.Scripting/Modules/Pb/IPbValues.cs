@@ -26,8 +26,11 @@ internal interface IPbValues
 
     ReadOnlySpan<byte> ToBytes(int slot);
 
-    /// <summary>Pushes table[name]; returns its slot.</summary>
-    int PushField(int table, string name);
+    /// <summary>Makes room for this many more values.</summary>
+    void EnsureSlots(int count);
+
+    /// <summary>Pushes table[field name]; returns its slot.</summary>
+    int PushField(int table, PbField field);
 
     /// <summary>Pushes table[index]; returns its slot.</summary>
     int PushIndex(int table, long index);
@@ -50,10 +53,14 @@ internal interface IPbValues
 
     void PushText(string value);
 
-    void NewTable();
+    /// <summary>Pushes a new table with room for the given array and hash parts.</summary>
+    void NewTable(int arraySize = 0, int hashSize = 0);
 
     /// <summary>Pops the top value into table[name].</summary>
     void SetField(int table, string name);
+
+    /// <summary>Pops the top value into table[field name].</summary>
+    void SetField(int table, PbField field);
 
     /// <summary>Pops the top value into table[index].</summary>
     void SetIndex(int table, long index);
@@ -62,8 +69,11 @@ internal interface IPbValues
     void SetEntry(int table);
 
     /// <summary>Pushes table[name] when it is a table, else a new table stored there; returns its slot.</summary>
-    int PushOrCreateTable(int table, string name);
+    int PushOrCreateTable(int table, PbField field, int arraySize = 0, int hashSize = 0);
 
-    /// <summary>Called when a message table is complete: defaults and hooks happen here.</summary>
-    void MessageDecoded(PbType type, int table);
+    /// <summary>
+    /// Called when a message table is complete: defaults and hooks happen here. Bit i of
+    /// <paramref name="seen"/> tells that field i (by number order) was in the data; fields past 63 are looked up.
+    /// </summary>
+    void MessageDecoded(PbType type, int table, ulong seen);
 }

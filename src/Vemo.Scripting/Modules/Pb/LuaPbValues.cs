@@ -12,17 +12,20 @@ internal sealed unsafe class LuaPbValues : IPbValues
 {
     private readonly PbRuntime _runtime;
     private readonly nint L;
+    private readonly int _names;
     private byte[] _numberText = new byte[32];
 
-    public LuaPbValues(PbRuntime runtime, nint state)
+    /// <param name="names">Stack index of the runtime's table of field name strings by field id.</param>
+    public LuaPbValues(PbRuntime runtime, nint state, int names)
     {
         _runtime = runtime;
         L = state;
+        _names = names;
     }
 
     public int Top => lua_gettop(L);
 
-    public void SetTop(int top) => lua_settop(L, top);
+    public void SetTop(int top) => DropTo(L, top);
 
     public void Copy(int from, int to) => lua_copy(L, from + 1, to + 1);
 
@@ -69,17 +72,28 @@ internal sealed unsafe class LuaPbValues : IPbValues
         return _numberText.AsSpan(0, text.Length);
     }
 
-    public int PushField(int table, string name)
+    public void EnsureSlots(int count) => Reserve(count);
+
+    public int PushField(int table, PbField field)
     {
-        Reserve(2);
-        _runtime.PushName(L, name);
-        lua_rawget(L, table + 1);
+        PushFieldName(field);
+        RawGetNoTransition(L, table + 1);
         return Top - 1;
+    }
+
+    /// <summary>The field's name as a Lua string, made once and then fetched by the field's id.</summary>
+    private void PushFieldName(PbField field)
+    {
+        if (lua_rawgeti(L, _names, field.Id) != LUA_TNIL)
+            return;
+        lua_pop(L, 1);
+        _runtime.PushName(L, field.Name);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, _names, field.Id);
     }
 
     public int PushIndex(int table, long index)
     {
-        Reserve(1);
         lua_rawgeti(L, table + 1, index);
         return Top - 1;
     }
@@ -88,57 +102,39 @@ internal sealed unsafe class LuaPbValues : IPbValues
 
     public bool Next(int table)
     {
-        Reserve(2);
+        Reserve(4);
         return lua_next(L, table + 1) != 0;
     }
 
-    public void PushNil()
-    {
-        Reserve(1);
-        lua_pushnil(L);
-    }
+    // Pushes need no stack check of their own: the codec reserves room once per message level.
+    public void PushNil() => lua_pushnil(L);
 
-    public void PushInteger(long value)
-    {
-        Reserve(1);
-        lua_pushinteger(L, value);
-    }
+    public void PushInteger(long value) => lua_pushinteger(L, value);
 
-    public void PushNumber(double value)
-    {
-        Reserve(1);
-        lua_pushnumber(L, value);
-    }
+    public void PushNumber(double value) => lua_pushnumber(L, value);
 
-    public void PushBoolean(bool value)
-    {
-        Reserve(1);
-        lua_pushboolean(L, value ? 1 : 0);
-    }
+    public void PushBoolean(bool value) => lua_pushboolean(L, value ? 1 : 0);
 
     public void PushBytes(ReadOnlySpan<byte> value, bool isText)
     {
-        Reserve(1);
         fixed (byte* p = value)
             lua_pushlstring(L, p, (nuint)value.Length);
     }
 
-    public void PushText(string value)
-    {
-        Reserve(1);
-        _runtime.PushName(L, value);
-    }
+    public void PushText(string value) => _runtime.PushName(L, value);
 
-    public void NewTable()
-    {
-        Reserve(1);
-        lua_createtable(L, 0, 4);
-    }
+    public void NewTable(int arraySize = 0, int hashSize = 0) => lua_createtable(L, arraySize, hashSize);
 
     public void SetField(int table, string name)
     {
-        Reserve(1);
         _runtime.PushName(L, name);
+        lua_insert(L, -2);
+        lua_rawset(L, table + 1);
+    }
+
+    public void SetField(int table, PbField field)
+    {
+        PushFieldName(field);
         lua_insert(L, -2);
         lua_rawset(L, table + 1);
     }
@@ -152,24 +148,24 @@ internal sealed unsafe class LuaPbValues : IPbValues
         lua_rawset(L, table + 1);
     }
 
-    public int PushOrCreateTable(int table, string name)
+    public int PushOrCreateTable(int table, PbField field, int arraySize = 0, int hashSize = 0)
     {
-        PushField(table, name);
+        PushField(table, field);
         if (lua_type(L, -1) == LUA_TTABLE)
             return Top - 1;
         lua_pop(L, 1);
-        lua_createtable(L, 0, 0);
-        _runtime.PushName(L, name);
+        lua_createtable(L, arraySize, hashSize);
+        PushFieldName(field);
         lua_pushvalue(L, -2);
         lua_rawset(L, table + 1);
         return Top - 1;
     }
 
-    public void MessageDecoded(PbType type, int table) => _runtime.MessageDecoded(L, this, type, table + 1);
+    public void MessageDecoded(PbType type, int table, ulong seen) => _runtime.MessageDecoded(L, this, type, table + 1, seen);
 
     private void Reserve(int slots)
     {
-        if (lua_checkstack(L, slots + 2) == 0)
+        if (lua_checkstack(L, slots + 4) == 0)
             throw new PbException("message too large for the Lua stack");
     }
 }

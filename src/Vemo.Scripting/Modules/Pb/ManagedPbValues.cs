@@ -78,7 +78,11 @@ internal sealed class ManagedPbValues : IPbValues
         var v => Encoding.UTF8.GetBytes(Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? ""),
     };
 
-    public int PushField(int table, string name) => Push(Table(table).GetValueOrDefault(name));
+    public void EnsureSlots(int count)
+    {
+    }
+
+    public int PushField(int table, PbField field) => Push(Table(table).GetValueOrDefault(field.Name));
 
     public int PushIndex(int table, long index) => Push(Table(table).GetValueOrDefault(index));
 
@@ -119,9 +123,11 @@ internal sealed class ManagedPbValues : IPbValues
 
     public void PushText(string value) => Push(value);
 
-    public void NewTable() => Push(new Dictionary<object, object?>());
+    public void NewTable(int arraySize = 0, int hashSize = 0) => Push(new Dictionary<object, object?>(arraySize + hashSize));
 
     public void SetField(int table, string name) => Store(table, name);
+
+    public void SetField(int table, PbField field) => Store(table, field.Name);
 
     public void SetIndex(int table, long index) => Store(table, index);
 
@@ -132,8 +138,9 @@ internal sealed class ManagedPbValues : IPbValues
         SetTop(_stack.Count - 2);
     }
 
-    public int PushOrCreateTable(int table, string name)
+    public int PushOrCreateTable(int table, PbField field, int arraySize = 0, int hashSize = 0)
     {
+        var name = field.Name;
         var t = Table(table);
         if (t.GetValueOrDefault(name) is not Dictionary<object, object?> existing)
         {
@@ -143,7 +150,7 @@ internal sealed class ManagedPbValues : IPbValues
         return Push(existing);
     }
 
-    public void MessageDecoded(PbType type, int table)
+    public void MessageDecoded(PbType type, int table, ulong seen)
     {
         if (Options.Defaults is PbDefaultsMode.None || (Options.Defaults == PbDefaultsMode.Auto && !type.IsProto3))
             return;

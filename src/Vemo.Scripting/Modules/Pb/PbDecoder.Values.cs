@@ -7,21 +7,21 @@ namespace Vemo.Scripting.Modules.Pb;
 internal sealed partial class PbDecoder
 {
     /// <summary>Reads one value of the field (its tag already read) and pushes it.</summary>
-    private void ReadValue(PbField field, WireFormat.WireType wire, CodedInputStream input, int offset, int depth)
+    private void ReadValue(PbField field, WireFormat.WireType wire, CodedInputStream input, int end, int depth)
     {
         var expected = PbWire.WireTypeOf(field.Type);
         if (wire != expected)
-            throw Mismatch(field, wire, input, offset);
+            throw Mismatch(field, wire, input);
         switch (field.Type)
         {
             case Type.String or Type.Bytes:
-                var (start, size) = Payload(input, offset);
+                var (start, size) = Payload(input);
                 _v.PushBytes(_data.AsSpan(start, size), field.Type == Type.String);
                 break;
             case Type.Message:
-                var (begin, length) = Payload(input, offset);
-                _v.NewTable();
-                ReadMessage(field.ValueType ?? throw MissingType(field), _v.Top - 1, begin, length, depth + 1);
+                var nestedEnd = NestedEnd(input, end);
+                _v.NewTable(0, field.ValueType?.Fields.Count ?? 0);
+                ReadMessage(field.ValueType ?? throw MissingType(field), _v.Top - 1, input, nestedEnd, depth + 1);
                 break;
             default:
                 ReadScalar(field, input);
@@ -29,15 +29,16 @@ internal sealed partial class PbDecoder
         }
     }
 
-    private void ReadPacked(PbField field, int array, int offset, int length)
+    private void ReadPacked(PbField field, int array, CodedInputStream input, int end)
     {
-        var input = new CodedInputStream(_data, offset, length);
         var next = _v.Length(array) + 1;
-        while (!input.IsAtEnd)
+        while (Position(input) < end)
         {
             ReadScalar(field, input);
             _v.SetIndex(array, next++);
         }
+        if (Position(input) != end)
+            throw new PbException($"invalid wire data: packed field '{field.Name}' runs past its end");
     }
 
     private void ReadScalar(PbField field, CodedInputStream input)
@@ -116,12 +117,11 @@ internal sealed partial class PbDecoder
     /// The payload of the length-delimited field whose tag was just read: offset into the data and size.
     /// The stream skips it; its length prefix is read from the data.
     /// </summary>
-    private (int Start, int Size) Payload(CodedInputStream input, int offset)
+    private (int Start, int Size) Payload(CodedInputStream input)
     {
-        var before = AbsolutePosition(input, offset);
+        var start = Position(input);
         input.SkipLastField();
-        var after = AbsolutePosition(input, offset);
-        var start = before;
+        var after = Position(input);
         while (_data[start] >= 0x80)
             start++;
         start++;
@@ -132,8 +132,8 @@ internal sealed partial class PbDecoder
     internal static int AbsolutePosition(CodedInputStream input, int offset) =>
         (int)input.Position + (PositionIncludesOffset ? 0 : offset);
 
-    private PbException Mismatch(PbField field, WireFormat.WireType wire, CodedInputStream input, int offset) =>
-        new($"type mismatch for field '{field.Name}' at offset {AbsolutePosition(input, offset)}, " +
+    private PbException Mismatch(PbField field, WireFormat.WireType wire, CodedInputStream input) =>
+        new($"type mismatch for field '{field.Name}' at offset {Position(input)}, " +
             $"{PbWire.WireName(PbWire.WireTypeOf(field.Type))} expected for type {field.TypeText.TrimStart('.')}, got {PbWire.WireName(wire)}");
 
     private static PbException MissingType(PbField field) =>

@@ -1,13 +1,12 @@
-using System.Globalization;
 using Google.Protobuf;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Vemo.Scripting.Modules.Pb;
 
 /// <summary>
-/// Reads wire data into message tables through Google.Protobuf's CodedInputStream. Length-delimited
-/// payloads are located in the input and read in place: nested messages by a stream over their slice,
-/// strings and bytes pushed straight from the input.
+/// Reads wire data into message tables through one Google.Protobuf CodedInputStream: a nested message
+/// is read from the same stream up to the end its length gives; strings and bytes are pushed straight
+/// from the input.
 /// </summary>
 internal sealed partial class PbDecoder
 {
@@ -29,7 +28,8 @@ internal sealed partial class PbDecoder
     /// <summary>Decodes <paramref name="data"/> as a message of <paramref name="type"/>; pushes its table.</summary>
     public void Decode(PbType type, byte[] data)
     {
-        _v.NewTable();
+        _v.EnsureSlots(2);
+        _v.NewTable(0, type.Fields.Count);
         DecodeInto(type, data, _v.Top - 1);
     }
 
@@ -41,7 +41,7 @@ internal sealed partial class PbDecoder
         _data = data;
         try
         {
-            ReadMessage(type, table, 0, data.Length, 1);
+            ReadMessage(type, table, new CodedInputStream(data), data.Length, 1);
         }
         catch (InvalidProtocolBufferException e)
         {
@@ -49,14 +49,16 @@ internal sealed partial class PbDecoder
         }
     }
 
-    private void ReadMessage(PbType type, int table, int offset, int length, int depth)
+    /// <summary>Reads fields until the stream reaches <paramref name="end"/> (an offset into the data).</summary>
+    private void ReadMessage(PbType type, int table, CodedInputStream input, int end, int depth)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
-        var input = new CodedInputStream(_data, offset, length);
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
+        _v.EnsureSlots(8);
+        ulong seen = 0;
+        while (Position(input) < end)
         {
+            var tag = input.ReadTag();
             var field = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
             var wire = WireFormat.GetTagWireType(tag);
             if (field is null || field.Type == Type.Group)
@@ -64,69 +66,66 @@ internal sealed partial class PbDecoder
                 input.SkipLastField();
                 continue;
             }
+            seen |= field.Index < 64 ? 1UL << field.Index : 0;
             var top = _v.Top;
             if (field.IsMap)
             {
                 if (wire != WireFormat.WireType.LengthDelimited)
-                    throw Mismatch(field, wire, input, offset);
-                var (start, size) = Payload(input, offset);
-                ReadMapEntry(field, _v.PushOrCreateTable(table, field.Name), start, size, depth);
+                    throw Mismatch(field, wire, input);
+                ReadMapEntry(field, _v.PushOrCreateTable(table, field, 0, 4), input, NestedEnd(input, end), depth);
             }
             else if (field.IsRepeated)
             {
-                var array = _v.PushOrCreateTable(table, field.Name);
+                var array = _v.PushOrCreateTable(table, field, 4, 0);
                 if (wire == WireFormat.WireType.LengthDelimited && PbWire.WireTypeOf(field.Type) != WireFormat.WireType.LengthDelimited)
                 {
-                    var (start, size) = Payload(input, offset);
-                    ReadPacked(field, array, start, size);
+                    ReadPacked(field, array, input, NestedEnd(input, end));
                 }
                 else
                 {
-                    ReadValue(field, wire, input, offset, depth);
+                    ReadValue(field, wire, input, end, depth);
                     _v.SetIndex(array, _v.Length(array) + 1);
                 }
             }
+            else if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
+            {
+                // A message field seen again merges into the table already there; stored again
+                // because a decode hook may have replaced the table.
+                var nested = _v.PushOrCreateTable(table, field, 0, field.ValueType?.Fields.Count ?? 0);
+                ReadMessage(field.ValueType ?? throw MissingType(field), nested, input, NestedEnd(input, end), depth + 1);
+                _v.SetField(table, field);
+            }
             else
             {
-                if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
-                {
-                    // A message field seen again merges into the table already there.
-                    var (start, size) = Payload(input, offset);
-                    var nested = _v.PushOrCreateTable(table, field.Name);
-                    ReadMessage(field.ValueType ?? throw MissingType(field), nested, start, size, depth + 1);
-                    // Stored again: a decode hook may have replaced the table.
-                    _v.SetField(table, field.Name);
-                }
-                else
-                {
-                    ReadValue(field, wire, input, offset, depth);
-                    _v.SetField(table, field.Name);
-                }
-                if (field.OneofName is { } oneof)
-                {
-                    _v.PushText(field.Name);
-                    _v.SetField(table, oneof);
-                }
+                ReadValue(field, wire, input, end, depth);
+                _v.SetField(table, field);
+            }
+            if (field.OneofName is { } oneof)
+            {
+                _v.PushText(field.Name);
+                _v.SetField(table, oneof);
             }
             _v.SetTop(top);
         }
-        _v.MessageDecoded(type, table);
+        if (Position(input) != end)
+            throw new PbException($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
+        _v.MessageDecoded(type, table, seen);
     }
 
-    private void ReadMapEntry(PbField field, int map, int offset, int length, int depth)
+    private void ReadMapEntry(PbField field, int map, CodedInputStream input, int end, int depth)
     {
         var entry = field.ValueType!;
         var keyField = entry.FieldByNumber(1)!;
         var valueField = entry.FieldByNumber(2)!;
         var top = _v.Top;
-        var input = new CodedInputStream(_data, offset, length);
         bool hasKey = false, hasValue = false;
         var keySlot = top;
+        _v.EnsureSlots(4);
         _v.PushNil();
         _v.PushNil();
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
+        while (Position(input) < end)
         {
+            var tag = input.ReadTag();
             var number = WireFormat.GetTagFieldNumber(tag);
             var target = number == 1 ? keyField : number == 2 ? valueField : null;
             if (target is null)
@@ -134,23 +133,13 @@ internal sealed partial class PbDecoder
                 input.SkipLastField();
                 continue;
             }
-            var wire = WireFormat.GetTagWireType(tag);
-            if (target.Type == Type.Message)
-            {
-                if (wire != WireFormat.WireType.LengthDelimited)
-                    throw Mismatch(target, wire, input, offset);
-                var (start, size) = Payload(input, offset);
-                _v.NewTable();
-                ReadMessage(target.ValueType ?? throw MissingType(target), _v.Top - 1, start, size, depth + 1);
-            }
-            else
-            {
-                ReadValue(target, wire, input, offset, depth);
-            }
+            ReadValue(target, WireFormat.GetTagWireType(tag), input, end, depth);
             MoveTopTo(number == 1 ? keySlot : keySlot + 1);
             hasKey |= number == 1;
             hasValue |= number == 2;
         }
+        if (Position(input) != end)
+            throw new PbException($"invalid wire data: a map entry of field '{field.Name}' runs past its end");
         if (!hasKey)
         {
             PbDefaults.Push(_v, _options, keyField);
@@ -160,8 +149,8 @@ internal sealed partial class PbDecoder
         {
             if (valueField.Type == Type.Message)
             {
-                _v.NewTable();
-                _v.MessageDecoded(valueField.ValueType ?? throw MissingType(valueField), _v.Top - 1);
+                _v.NewTable(0, valueField.ValueType?.Fields.Count ?? 0);
+                _v.MessageDecoded(valueField.ValueType ?? throw MissingType(valueField), _v.Top - 1, 0);
             }
             else
             {
@@ -179,4 +168,16 @@ internal sealed partial class PbDecoder
         _v.Copy(top, slot);
         _v.SetTop(top);
     }
+
+    /// <summary>Reads the length of the field just tagged; returns where its payload ends.</summary>
+    private int NestedEnd(CodedInputStream input, int enclosingEnd)
+    {
+        var length = input.ReadLength();
+        var end = Position(input) + (long)length;
+        if (length < 0 || end > enclosingEnd)
+            throw new PbException("invalid wire data: a length runs past the end of its message");
+        return (int)end;
+    }
+
+    private static int Position(CodedInputStream input) => (int)input.Position;
 }

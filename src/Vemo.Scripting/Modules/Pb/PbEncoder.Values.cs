@@ -81,6 +81,8 @@ internal sealed partial class PbEncoder
     /// <summary>Integers, integral floats, and strings of digits (optionally "#"-prefixed, decimal or 0x hex).</summary>
     private long Integer(PbField field, int slot)
     {
+        if (_v.TryInteger(slot, out var fast))
+            return fast;
         var kind = _v.KindOf(slot);
         if (kind is PbValueKind.Integer or PbValueKind.Number)
             return _v.TryInteger(slot, out var value) ? value : throw Mismatch(field, "integer", slot);

@@ -6,8 +6,10 @@ using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Vemo.Scripting.Modules.Pb;
 
 /// <summary>
-/// Writes a message table in field-number order through Google.Protobuf's CodedOutputStream. Nested
-/// messages and packed arrays are written to a buffer of their depth first, then copied in with their length.
+/// Writes a message table in field-number order through Google.Protobuf's CodedOutputStream over one
+/// array. A nested message or packed array gets a one-byte length placeholder, is written in place, and
+/// is moved up when its length needs more bytes. A full array is replaced by one twice the size and the
+/// message written again.
 /// </summary>
 internal sealed partial class PbEncoder
 {
@@ -15,8 +17,7 @@ internal sealed partial class PbEncoder
 
     private readonly PbOptions _options;
     private IPbValues _v;
-    // One buffer and stream per nesting depth, reused across calls (a stream is flushed before its buffer is reset).
-    private readonly List<(MemoryStream Buffer, CodedOutputStream Output)> _levels = new();
+    private byte[] _buffer = new byte[1024];
     private byte[] _scratch = new byte[64];
 
     public PbEncoder(IPbValues values, PbOptions options)
@@ -36,20 +37,32 @@ internal sealed partial class PbEncoder
     {
         if (type.Kind == PbTypeKind.Enum)
             throw new PbException($"type '{type.FullName[1..]}' is not a message");
-        var (buffer, output) = Nested(0);
-        WriteMessage(type, table, output, 1);
-        output.Flush();
-        return buffer.ToArray();
+        var top = _v.Top;
+        while (true)
+        {
+            var output = new CodedOutputStream(_buffer);
+            try
+            {
+                WriteMessage(type, table, output, 1);
+                return _buffer.AsSpan(0, (int)output.Position).ToArray();
+            }
+            catch (CodedOutputStream.OutOfSpaceException)
+            {
+                _v.SetTop(top);
+                _buffer = new byte[_buffer.Length * 2];
+            }
+        }
     }
 
     private void WriteMessage(PbType type, int table, CodedOutputStream output, int depth)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
+        _v.EnsureSlots(8);
         foreach (var field in type.Fields)
         {
             var top = _v.Top;
-            var slot = _v.PushField(table, field.Name);
+            var slot = _v.PushField(table, field);
             if (_v.KindOf(slot) != PbValueKind.Nil)
             {
                 if (field.IsMap)
@@ -71,14 +84,14 @@ internal sealed partial class PbEncoder
             return;
         if (field.IsPacked)
         {
-            var (buffer, inner) = Nested(depth);
+            var start = BeginNested(field.Number, output);
             for (long i = 1; i <= count; i++)
             {
                 var top = _v.Top;
-                WriteValue(field, _v.PushIndex(slot, i), inner, depth);
+                WriteValue(field, _v.PushIndex(slot, i), output, depth);
                 _v.SetTop(top);
             }
-            CopyNested(field.Number, buffer, inner, output);
+            EndNested(start, output);
             return;
         }
         for (long i = 1; i <= count; i++)
@@ -99,10 +112,10 @@ internal sealed partial class PbEncoder
         while (_v.Next(slot))
         {
             var value = _v.Top - 1;
-            var (buffer, inner) = Nested(depth);
-            WriteTagged(keyField, value - 1, inner, depth + 1);
-            WriteTagged(valueField, value, inner, depth + 1);
-            CopyNested(field.Number, buffer, inner, output);
+            var start = BeginNested(field.Number, output);
+            WriteTagged(keyField, value - 1, output, depth + 1);
+            WriteTagged(valueField, value, output, depth + 1);
+            EndNested(start, output);
             _v.SetTop(value);
         }
     }
@@ -112,33 +125,42 @@ internal sealed partial class PbEncoder
         if (field.Type == Type.Message)
         {
             RequireTable(field, slot);
-            var (buffer, inner) = Nested(depth);
-            WriteMessage(field.ValueType ?? throw MissingType(field), slot, inner, depth + 1);
-            CopyNested(field.Number, buffer, inner, output);
+            var start = BeginNested(field.Number, output);
+            WriteMessage(field.ValueType ?? throw MissingType(field), slot, output, depth + 1);
+            EndNested(start, output);
             return;
         }
         output.WriteTag(field.Number, PbWire.WireTypeOf(field.Type));
         WriteValue(field, slot, output, depth);
     }
 
-    private (MemoryStream, CodedOutputStream) Nested(int depth)
+    /// <summary>Writes the tag and a one-byte length placeholder; returns where the payload starts.</summary>
+    private static int BeginNested(int number, CodedOutputStream output)
     {
-        while (_levels.Count <= depth)
-        {
-            var stream = new MemoryStream();
-            _levels.Add((stream, new CodedOutputStream(stream, leaveOpen: true)));
-        }
-        var level = _levels[depth];
-        level.Output.Flush();
-        level.Buffer.SetLength(0);
-        return level;
+        output.WriteTag(number, WireFormat.WireType.LengthDelimited);
+        output.WriteRawTag(0);
+        return (int)output.Position;
     }
 
-    private static void CopyNested(int number, MemoryStream buffer, CodedOutputStream inner, CodedOutputStream output)
+    /// <summary>Fills in the payload's length, moving the payload up when the length takes more than one byte.</summary>
+    private void EndNested(int start, CodedOutputStream output)
     {
-        inner.Flush();
-        output.WriteTag(number, WireFormat.WireType.LengthDelimited);
-        output.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(buffer.GetBuffer(), 0, (int)buffer.Length)));
+        var length = (int)output.Position - start;
+        var extra = CodedOutputStream.ComputeLengthSize(length) - 1;
+        if (extra > 0)
+        {
+            for (var k = 0; k < extra; k++)
+                output.WriteRawTag(0);
+            Buffer.BlockCopy(_buffer, start, _buffer, start + extra, length);
+        }
+        var at = start - 1;
+        var value = (uint)length;
+        while (value >= 0x80)
+        {
+            _buffer[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        _buffer[at] = (byte)value;
     }
 
     private void RequireTable(PbField field, int slot)

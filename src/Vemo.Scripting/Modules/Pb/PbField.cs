@@ -5,12 +5,15 @@ namespace Vemo.Scripting.Modules.Pb;
 /// <summary>One field of a message type, as the descriptor declares it.</summary>
 public sealed class PbField
 {
+    private static int s_nextId;
+
     private readonly PbRegistry _registry;
     private PbType? _resolved;
 
     internal PbField(PbRegistry registry, FieldDescriptorProto proto, bool proto3, string? oneofName)
     {
         _registry = registry;
+        Id = Interlocked.Increment(ref s_nextId);
         Name = proto.Name;
         Number = proto.Number;
         Type = proto.Type;
@@ -26,6 +29,12 @@ public sealed class PbField
     }
 
     public string Name { get; }
+
+    /// <summary>Unique across all fields ever loaded: the key of the field's name string cached on the Lua side.</summary>
+    internal int Id { get; }
+
+    /// <summary>Position in the message's field list (by number).</summary>
+    internal int Index { get; set; }
 
     public int Number { get; }
 

@@ -16,23 +16,3 @@ internal sealed class PbOptions
     /// <summary>Write proto3 fields without presence even when they hold their default.</summary>
     public bool EncodeDefaults { get; set; }
 }
-
-internal enum PbInt64Mode
-{
-    Number,
-    /// <summary>Values beyond 32 bits as "#decimal" strings.</summary>
-    String,
-    /// <summary>Values beyond 32 bits as "#0x..." strings.</summary>
-    HexString,
-}
-
-internal enum PbDefaultsMode
-{
-    /// <summary>proto3 messages get their defaults, proto2 messages none.</summary>
-    Auto,
-    None,
-    /// <summary>Defaults are copied into every decoded message.</summary>
-    Copy,
-    /// <summary>Defaults are the decoded message's metatable.</summary>
-    Metatable,
-}

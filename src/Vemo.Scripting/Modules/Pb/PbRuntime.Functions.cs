@@ -94,7 +94,7 @@ internal sealed unsafe partial class PbRuntime
         if (lua_type(L, 2) != LUA_TTABLE)
             throw ArgumentError(2, "encode", $"table expected, got {TypeNameAt(L, 2)}");
         lua_settop(L, 2);
-        var values = new LuaPbValues(this, L);
+        var values = new LuaPbValues(this, L, PushFieldNames(L));
         _encoder ??= new PbEncoder(values, Options);
         var bytes = _encoder.Encode(values, type, 1);
         fixed (byte* p = bytes)
@@ -106,15 +106,15 @@ internal sealed unsafe partial class PbRuntime
     {
         var type = TypeArgument(L, 1, "decode");
         var data = lua_type(L, 2) is LUA_TNONE or LUA_TNIL ? [] : Bytes(L, 2, "decode");
-        var decoder = new PbDecoder(new LuaPbValues(this, L), Options);
         if (lua_type(L, 3) == LUA_TTABLE)
         {
             lua_settop(L, 3);
-            decoder.DecodeInto(type, data, 2);
+            new PbDecoder(new LuaPbValues(this, L, PushFieldNames(L)), Options).DecodeInto(type, data, 2);
+            lua_settop(L, 3);
             return 1;
         }
         lua_settop(L, 2);
-        decoder.Decode(type, data);
+        new PbDecoder(new LuaPbValues(this, L, PushFieldNames(L)), Options).Decode(type, data);
         return 1;
     }
 

@@ -17,6 +17,7 @@ internal sealed unsafe partial class PbRuntime
     // Registry references of two Lua tables: hook functions and default tables, by full type name.
     private int _hooksRef;
     private int _defaultsRef;
+    private int _fieldNamesRef;
 
     public PbRuntime(LuaEnv env, PbRegistry registry)
     {
@@ -42,7 +43,7 @@ internal sealed unsafe partial class PbRuntime
     }
 
     /// <summary>Defaults (copied or as metatable, by option) and the type's hook, once a message table is decoded.</summary>
-    public void MessageDecoded(nint L, LuaPbValues values, PbType type, int table)
+    public void MessageDecoded(nint L, LuaPbValues values, PbType type, int table, ulong seen)
     {
         LuaEnv.EnsureStack(L, 6);
         switch (Options.Defaults)
@@ -57,6 +58,8 @@ internal sealed unsafe partial class PbRuntime
                 {
                     if (!PbDefaults.Applies(field) || (Options.Defaults == PbDefaultsMode.Auto && field.HasPresence))
                         continue;
+                    if (field.Index < 64 && (seen & (1UL << field.Index)) != 0)
+                        continue;
                     PushName(L, field.Name);
                     if (lua_rawget(L, table) != LUA_TNIL)
                     {
@@ -65,7 +68,7 @@ internal sealed unsafe partial class PbRuntime
                     }
                     lua_pop(L, 1);
                     PbDefaults.Push(values, Options, field);
-                    values.SetField(table - 1, field.Name);
+                    values.SetField(table - 1, field);
                 }
                 break;
         }
@@ -107,15 +110,16 @@ internal sealed unsafe partial class PbRuntime
         }
         lua_pop(L, 1);
         lua_createtable(L, 0, type.Fields.Count);
-        var values = new LuaPbValues(this, L);
         var defaults = lua_gettop(L);
+        var values = new LuaPbValues(this, L, PushFieldNames(L));
         foreach (var field in type.Fields)
         {
             if (!PbDefaults.Applies(field))
                 continue;
             PbDefaults.Push(values, Options, field);
-            values.SetField(defaults - 1, field.Name);
+            values.SetField(defaults - 1, field);
         }
+        lua_settop(L, defaults);
         // The table doubles as the metatable of decoded messages (use_default_metatable).
         PushName(L, "__index");
         lua_pushvalue(L, defaults);
@@ -124,6 +128,14 @@ internal sealed unsafe partial class PbRuntime
         lua_pushvalue(L, defaults);
         lua_rawset(L, defaults - 1);
         lua_remove(L, defaults - 1);
+    }
+
+    /// <summary>Pushes the table of field name strings by field id; returns its index.</summary>
+    public int PushFieldNames(nint L)
+    {
+        LuaEnv.EnsureStack(L, 8);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _fieldNamesRef);
+        return lua_gettop(L);
     }
 
     /// <summary>Forgets the cached default tables (options or types changed).</summary>
@@ -146,6 +158,8 @@ internal sealed unsafe partial class PbRuntime
             "=(pb iterator)")[0]!;
         lua_createtable(L, 0, 0);
         _hooksRef = LuaEnv.PopReference(L);
+        lua_createtable(L, 0, 0);
+        _fieldNamesRef = LuaEnv.PopReference(L);
         ResetDefaults(L);
     }
 

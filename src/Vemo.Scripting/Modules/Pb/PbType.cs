@@ -45,6 +45,8 @@ public sealed class PbType
     {
         _fields.Add(field);
         _fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+        for (var i = 0; i < _fields.Count; i++)
+            _fields[i].Index = i;
         _fieldsByName[field.Name] = field;
         _fieldsByNumber[field.Number] = field;
     }

@@ -148,6 +148,7 @@ public class PatternConformanceTests
         { "rule outside grammar", () => V("x"), "a", "error: rule 'x' used outside a grammar" },
         { "missing initial rule", () => Grammar("x", [new("a", P("a"))]), "", "error: initial rule 'x' is not defined in given grammar" },
         { "deep captures", () => Enumerable.Range(0, 500).Aggregate(C("a"), (p, _) => C(p)), "a", "error: subcapture nesting too deep" },
+        { "deep string capture", () => Enumerable.Range(0, 500).Aggregate(C("a"), (p, _) => C(p)) / "%1", "a", "error: subcapture nesting too deep" },
     };
 
     [Theory]

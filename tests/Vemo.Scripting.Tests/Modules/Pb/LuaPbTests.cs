@@ -86,6 +86,8 @@ public class LuaPbTests
     [InlineData("return pcall(pb.encode, 'vemo.test.Point', { x = 'a' })", "false|type mismatch for field 'x', number expected for type int32, got string")]
     [InlineData("return pcall(pb.encode, 'nope', {})", "false|bad argument #1 to 'encode' (type 'nope' does not exist)")]
     [InlineData("return pcall(pb.decode, 'vemo.test.Point', '\\8')", "false|invalid wire data for type 'vemo.test.Point': While parsing a protocol message, the input ended unexpectedly in the middle of a field.  This could mean either that the input has been truncated or that an embedded message misreported its own length.")]
+    [InlineData("local t = { value = 1 } t.next = t return pcall(pb.encode, 'vemo.test.Node', t)", "false|message nested too deep")]
+    [InlineData("local s = '' for i = 1, 150 do s = '\\10' .. pb.pack('v', #s) .. s end return pcall(pb.decode, 'vemo.test.Node', s)", "false|message nested too deep")]
     [InlineData("return pcall(pb.option, 'bogus')", "false|bad argument #1 to 'option' (invalid option 'bogus')")]
     [InlineData("return pb.load('not a descriptor set \\255')", "false|1")]
     [InlineData("local t = { keep = 1 } pb.decode('vemo.test.Point', pb.encode('vemo.test.Point', { x = 3 }), t) return t.keep, t.x", "1|3")]

@@ -51,6 +51,25 @@ public class PbCodecTests
     }
 
     [Fact]
+    public void Long_nested_payloads_and_large_messages_stay_byte_exact()
+    {
+        var label = new string('x', 300);
+        var generated = new AllTypes
+        {
+            Nested = new AllTypes.Types.Nested { Label = label, Colors = { Color.Red } },
+            FBytes = ByteString.CopyFrom(new byte[3000]),
+            RInt32 = { Enumerable.Range(0, 200) },
+        };
+        var ours = Codec.Encode("vemo.test.AllTypes", new()
+        {
+            ["nested"] = Table(("label", label), ("colors", List("RED"))),
+            ["f_bytes"] = new byte[3000],
+            ["r_int32"] = List(Enumerable.Range(0, 200).Select(i => (object?)(long)i).ToArray()),
+        });
+        Assert.Equal(generated.ToByteArray(), ours);
+    }
+
+    [Fact]
     public void Decoding_reads_what_the_generated_classes_write()
     {
         var decoded = Codec.Decode("vemo.test.AllTypes", SampleAllTypes().ToByteArray());
