@@ -1,6 +1,7 @@
 using Vemo.Engine.Logging;
 using Vemo.Scripting;
 using Vemo.Scripting.Modules.Lpeg;
+using Vemo.Scripting.Modules.Pb;
 
 namespace VemoApp;
 
@@ -58,8 +59,8 @@ public sealed partial class LuaManager
     }
 
     /// <summary>
-    /// Registers the built-in native modules, so that <c>require</c> of their names opens them: "lpeg" (with its "re").
-    /// "pb" joins when its Lua module is part of the scripting assembly.
+    /// Registers the built-in native modules, so that <c>require</c> of their names opens them: "lpeg" (with its "re")
+    /// and "pb".
     /// </summary>
     [LuaHidden]
     public void InitExternal()
@@ -67,6 +68,7 @@ public sealed partial class LuaManager
         if (luaEnv is null)
             return;
         LpegModule.Register(luaEnv);
+        PbModule.Register(luaEnv);
     }
 
     private LuaFunction? ReadFunction(string name) => luaEnv?.GetGlobal(name) as LuaFunction;

@@ -29,6 +29,7 @@ public class LuaManagerTests : ScriptHostTest
         StandardScripts();
         Host.InitLuaEnv();
         Assert.Equal<object?>([3L], Run("local lpeg = require('lpeg') return lpeg.match(lpeg.P('ab'), 'abc')"));
+        Assert.Equal<object?>(["0A 0B"], Run("local pb = require('pb') return pb.tohex('\\10\\11')"));
     }
 
     [Fact]
