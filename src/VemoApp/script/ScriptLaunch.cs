@@ -1,5 +1,6 @@
 using Vemo.Engine;
 using Vemo.Engine.Rendering;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -7,6 +8,7 @@ namespace VemoApp;
 public static class ScriptLaunch
 {
     /// <summary>Where the scripts find the development game server unless the host says otherwise.</summary>
+    [LuaHidden]
     public const string DefaultGameServerAddress = "127.0.0.1:9100";
 
     // Written by tests and the host before the login starts, read by the scripts; main thread only.
