@@ -108,13 +108,27 @@ public sealed class FileDownload : IAsyncOperation
             if (source.Body is null || source.Error is not null)
                 return source.Error;
             Volatile.Write(ref _total, source.Length);
-            await using var file = new FileStream(DestinationPath, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+            await using var file = new FileStream(DestinationPath, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                // The copy already writes whole chunks; a second buffer would only copy them again.
+                BufferSize = 0,
+                Options = FileOptions.Asynchronous,
+                // Reserves the announced length up front (a full disk fails here); the file ends at what was written.
+                PreallocationSize = source.Length > 0 ? source.Length : 0,
+            });
             await source.CopyBodyAsync(file, Report, cancel.Token).ConfigureAwait(false);
             return null;
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             return $"downloading '{Url}' timed out after {timeout.TotalSeconds:0.#} s";
+        }
+        catch (HttpIOException e)
+        {
+            return $"downloading '{Url}' to {DestinationPath} broke off after {Volatile.Read(ref _received)} bytes: {e.Message}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

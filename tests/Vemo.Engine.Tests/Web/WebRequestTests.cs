@@ -136,6 +136,33 @@ public class WebRequestTests
         Assert.Equal(list.Select(p => p.Received).Order(), list.Select(p => p.Received));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheDownloadedFileEndsAtWhatArrivedWhateverWasThereOrAnnounced(bool cutShort)
+    {
+        using var server = new LoopbackHttpServer();
+        var body = new byte[300_000];
+        new Random(3).NextBytes(body);
+        if (cutShort)
+            server.ServeCutShort("/bundle", body, announcedLength: body.Length * 4L);
+        else
+            server.Serve("/bundle", body);
+        using var temp = new TempFolder();
+        var destination = temp.File("bundle");
+        // An older, longer copy is replaced, not patched.
+        await File.WriteAllBytesAsync(destination, new byte[body.Length * 2]);
+
+        var download = WebRequest.DownloadToFile(server.Url("/bundle"), destination, null, null);
+        await download.Completion.WaitAsync(Bound);
+
+        Assert.Equal(body, await File.ReadAllBytesAsync(destination));
+        if (cutShort)
+            Assert.Contains("broke off after", download.Error);
+        else
+            Assert.Null(download.Error);
+    }
+
     [Fact]
     public async Task FailedDownloadsStillCompleteOnceWithAnError()
     {
