@@ -35,9 +35,12 @@ internal static class PacedUpdate
         hotFix.UpdateResource(null, text => result = text);
         var clock = Stopwatch.StartNew();
         var next = FrameTime;
-        while (result is null)
+        while (true)
         {
             driver.Frame();
+            // The update is over in the frame that calls on_ok; the idle rest of that frame is not its time.
+            if (result is not null)
+                break;
             WaitUntil(clock, next);
             next += FrameTime;
         }
