@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Security.Cryptography;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Vemo.Engine.Web;
@@ -60,9 +61,10 @@ internal sealed class WebSource : IDisposable
 
     /// <summary>
     /// Copies the body into <paramref name="destination"/>, reporting the running byte count after every chunk is
-    /// written. The next chunk is received while the previous one is written, in two pooled buffers.
+    /// written. The next chunk is received while the previous one is written (and added to <paramref name="hash"/>),
+    /// in two pooled buffers.
     /// </summary>
-    public async Task CopyBodyAsync(Stream destination, Action<long> received, CancellationToken cancel)
+    public async Task CopyBodyAsync(Stream destination, Action<long> received, CancellationToken cancel, IncrementalHash? hash = null)
     {
         var filling = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         var draining = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
@@ -76,7 +78,9 @@ internal sealed class WebSource : IDisposable
                 var next = Body.ReadAsync(filling, cancel).AsTask();
                 try
                 {
-                    await destination.WriteAsync(draining.AsMemory(0, read), cancel).ConfigureAwait(false);
+                    var write = destination.WriteAsync(draining.AsMemory(0, read), cancel);
+                    hash?.AppendData(draining, 0, read);
+                    await write.ConfigureAwait(false);
                 }
                 catch
                 {

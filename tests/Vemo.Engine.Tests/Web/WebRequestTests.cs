@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
 using Vemo.Engine.Web;
@@ -127,6 +128,7 @@ public class WebRequestTests
         await download.Completion.WaitAsync(Bound);
 
         Assert.Null(download.Error);
+        Assert.Null(download.Digest);
         Assert.Equal(1, completions);
         Assert.Equal(body, await File.ReadAllBytesAsync(destination));
         var list = reports.ToList();
@@ -139,7 +141,7 @@ public class WebRequestTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task TheDownloadedFileEndsAtWhatArrivedWhateverWasThereOrAnnounced(bool cutShort)
+    public async Task TheDownloadedFileEndsAtWhatArrivedAndIsHashedAsItStreamsIn(bool cutShort)
     {
         using var server = new LoopbackHttpServer();
         var body = new byte[300_000];
@@ -153,14 +155,21 @@ public class WebRequestTests
         // An older, longer copy is replaced, not patched.
         await File.WriteAllBytesAsync(destination, new byte[body.Length * 2]);
 
-        var download = WebRequest.DownloadToFile(server.Url("/bundle"), destination, null, null);
+        var download = WebRequest.DownloadToFile(server.Url("/bundle"), destination, null, null, digest: HashAlgorithmName.MD5);
         await download.Completion.WaitAsync(Bound);
 
         Assert.Equal(body, await File.ReadAllBytesAsync(destination));
         if (cutShort)
+        {
             Assert.Contains("broke off after", download.Error);
+            Assert.Null(download.Digest);
+        }
         else
+        {
             Assert.Null(download.Error);
+            // Hashed as it streamed in: the same digest as reading the finished file.
+            Assert.Equal(MD5.HashData(body), download.Digest);
+        }
     }
 
     [Fact]
