@@ -81,14 +81,14 @@ internal sealed class WebSource : IDisposable
                     var write = destination.WriteAsync(draining.AsMemory(0, read), cancel);
                     hash?.AppendData(draining, 0, read);
                     await write.ConfigureAwait(false);
+                    total += read;
+                    received(total);
                 }
                 catch
                 {
                     await DrainAsync(next).ConfigureAwait(false);
                     throw;
                 }
-                total += read;
-                received(total);
                 read = await next.ConfigureAwait(false);
             }
         }
@@ -107,8 +107,9 @@ internal sealed class WebSource : IDisposable
         {
             await read.ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException or HttpRequestException or ObjectDisposedException)
+        catch (Exception)
         {
+            // Whatever ended the read, the copy already failed for another reason.
         }
     }
 
