@@ -61,14 +61,18 @@ public class HotFixUpdateBenchmarks
     [BenchmarkCategory("large"), Benchmark]
     public void UpdateLarge() => Update("large", UpdateSite.LargeCount, UpdateSite.LargeSize);
 
+    /// <summary>The same update with a signed list: each file is also checked against its listed digest and size.</summary>
+    [BenchmarkCategory("large"), Benchmark]
+    public void UpdateLargeSigned() => Update("large", UpdateSite.LargeCount, UpdateSite.LargeSize, _site.PublicKey);
+
     private Task Plain(string set) =>
         new PlainDownload(_http).RunAsync(_site.BaseUrl(set) + "/" + UpdateSite.PlatformFolder + "/", DataRoot + "/vemoapp/");
 
-    private void Update(string set, int files, int size)
+    private void Update(string set, int files, int size, string signingKey = "")
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frames = PacedUpdate.Run(_site.BaseUrl(set), DataRoot);
+        var frames = PacedUpdate.Run(_site.BaseUrl(set), DataRoot, signingKey);
         var megabytes = (double)files * size / (1024 * 1024);
-        Console.WriteLine($"// update {set}: {frames} frames for {files} files = {(double)frames / files:0.00} frames per file, {megabytes / clock.Elapsed.TotalSeconds:0.0} MB/s");
+        Console.WriteLine($"// update {set}{(signingKey.Length > 0 ? " signed" : "")}: {frames} frames for {files} files = {(double)frames / files:0.00} frames per file, {megabytes / clock.Elapsed.TotalSeconds:0.0} MB/s");
     }
 }

@@ -14,14 +14,17 @@ internal static class PacedUpdate
 {
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60.0);
 
-    /// <summary>Runs the update against <paramref name="baseUrl"/> into <paramref name="dataRoot"/>; returns the frames it took.</summary>
-    public static long Run(string baseUrl, string dataRoot)
+    /// <summary>
+    /// Runs the update against <paramref name="baseUrl"/> into <paramref name="dataRoot"/>, checking the list's
+    /// signature and every file when <paramref name="signingKey"/> is given; returns the frames it took.
+    /// </summary>
+    public static long Run(string baseUrl, string dataRoot, string signingKey = "")
     {
         AppConfig.Reset();
         ConfigGame.Reset();
         Device.Current = new Device(new DeviceOptions { Platform = DevicePlatform.Android, DataRoot = dataRoot });
         AppConfig.Init();
-        AppConfig.Deployment = new DeploySettings { UpdateBaseUrl = baseUrl };
+        AppConfig.Deployment = new DeploySettings { UpdateBaseUrl = baseUrl, UpdateSigningPublicKey = signingKey };
         ConfigGame.GetInstance().Load();
 
         using var driver = new HeadlessDriver();
@@ -35,9 +38,12 @@ internal static class PacedUpdate
         hotFix.UpdateResource(null, text => result = text);
         var clock = Stopwatch.StartNew();
         var next = FrameTime;
-        while (result is null)
+        while (true)
         {
             driver.Frame();
+            // The update is over in the frame that calls on_ok; the idle rest of that frame is not its time.
+            if (result is not null)
+                break;
             WaitUntil(clock, next);
             next += FrameTime;
         }

@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using Vemo.Content.Build;
+using Vemo.Content.Publish;
 using Vemo.Content.Serve;
 
 namespace Vemo.Benchmarks.Delivery;
@@ -17,26 +19,31 @@ internal sealed class UpdateSite : IAsyncDisposable
 
     private readonly ContentServer _server;
 
-    private UpdateSite(string root, ContentServer server)
+    private UpdateSite(string root, ContentServer server, string publicKey)
     {
         Root = root;
         _server = server;
+        PublicKey = publicKey;
     }
 
     public string Root { get; }
+
+    /// <summary>The update-signing public key the lists are signed for.</summary>
+    public string PublicKey { get; }
 
     public string BaseUrl(string set) => _server.BaseAddress + set;
 
     public static async Task<UpdateSite> StartAsync(string root)
     {
         var random = new Random(42);
-        Publish(root + "/small/" + PlatformFolder, SmallCount, SmallSize, i => $"lua/m{i / 100}/f{i}.lua", random);
-        Publish(root + "/large/" + PlatformFolder, LargeCount, LargeSize, i => $"bundles/large{i}", random);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Publish(root + "/small/" + PlatformFolder, SmallCount, SmallSize, i => $"lua/m{i / 100}/f{i}.lua", random, key);
+        Publish(root + "/large/" + PlatformFolder, LargeCount, LargeSize, i => $"bundles/large{i}", random, key);
         var server = await ContentServer.StartAsync(root, 0, _ => { });
-        return new UpdateSite(root, server);
+        return new UpdateSite(root, server, SigningKeys.PublicKeyText(key));
     }
 
-    private static void Publish(string folder, int count, int size, Func<int, string> name, Random random)
+    private static void Publish(string folder, int count, int size, Func<int, string> name, Random random, ECDsa key)
     {
         var bytes = new byte[size];
         for (var i = 0; i < count; i++)
@@ -46,7 +53,9 @@ internal sealed class UpdateSite : IAsyncDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
         }
-        ResourceList.Write(Path.Combine(folder, ResourceList.FileName), ResourceList.Format(ResourceList.Scan(folder)));
+        var list = Path.Combine(folder, ResourceList.FileName);
+        ResourceList.Write(list, ResourceList.Format(ResourceList.Scan(folder)));
+        File.WriteAllBytes(Path.Combine(folder, ResourceList.SignatureFileName), ListSignature.Sign(File.ReadAllBytes(list), key));
     }
 
     public ValueTask DisposeAsync() => _server.DisposeAsync();

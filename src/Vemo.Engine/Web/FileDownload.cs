@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Tasks;
 
@@ -13,6 +14,7 @@ public sealed class FileDownload : IAsyncOperation
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Action<DownloadProgress>? _progress;
     private readonly Action<FileDownload>? _completed;
+    private readonly HashAlgorithmName? _digestAlgorithm;
 
     // Written by the worker; read by any thread (_received/_total through Volatile; the rest after _done is seen true).
     private long _received;
@@ -20,13 +22,15 @@ public sealed class FileDownload : IAsyncOperation
     private volatile bool _done;
     private string? _error;
     private long _statusCode;
+    private byte[]? _digest;
 
-    private FileDownload(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed)
+    private FileDownload(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, HashAlgorithmName? digestAlgorithm)
     {
         Url = url;
         DestinationPath = destinationPath;
         _progress = progress;
         _completed = completed;
+        _digestAlgorithm = digestAlgorithm;
     }
 
     public string Url { get; }
@@ -57,12 +61,18 @@ public sealed class FileDownload : IAsyncOperation
 
     public bool IsSuccess => _done && _error is null;
 
+    /// <summary>
+    /// The digest of every byte written to the file, computed while it streamed in, when one was asked for and the
+    /// download succeeded; otherwise null. Saves reading the file again to check it.
+    /// </summary>
+    public byte[]? Digest => IsSuccess ? _digest : null;
+
     /// <summary>Completes after the completion report has run; it never faults.</summary>
     public Task Completion => _completion.Task;
 
-    internal static FileDownload Start(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, TimeSpan? timeout)
+    internal static FileDownload Start(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, TimeSpan? timeout, HashAlgorithmName? digestAlgorithm)
     {
-        var download = new FileDownload(url ?? string.Empty, destinationPath ?? string.Empty, progress, completed);
+        var download = new FileDownload(url ?? string.Empty, destinationPath ?? string.Empty, progress, completed, digestAlgorithm);
         _ = Task.Run(() => download.RunAsync(timeout ?? WebRequest.DefaultTimeout));
         return download;
     }
@@ -108,13 +118,31 @@ public sealed class FileDownload : IAsyncOperation
             if (source.Body is null || source.Error is not null)
                 return source.Error;
             Volatile.Write(ref _total, source.Length);
-            await using var file = new FileStream(DestinationPath, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
-            await source.CopyBodyAsync(file, Report, cancel.Token).ConfigureAwait(false);
+            await using var file = new FileStream(DestinationPath, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                // The copy already writes whole chunks; a second buffer would only copy them again.
+                BufferSize = 0,
+                Options = FileOptions.Asynchronous,
+                // Reserves the announced length up front (a full disk fails here); the file ends at what was written.
+                PreallocationSize = source.Length > 0 ? source.Length : 0,
+            });
+            using var hash = _digestAlgorithm is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
+            await source.CopyBodyAsync(file, Report, cancel.Token, hash).ConfigureAwait(false);
+            // Flushed and closed before the digest counts: a failing close fails the download.
+            await file.DisposeAsync().ConfigureAwait(false);
+            _digest = hash?.GetHashAndReset();
             return null;
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             return $"downloading '{Url}' timed out after {timeout.TotalSeconds:0.#} s";
+        }
+        catch (HttpIOException e)
+        {
+            return $"downloading '{Url}' to {DestinationPath} broke off after {Volatile.Read(ref _received)} bytes: {e.Message}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

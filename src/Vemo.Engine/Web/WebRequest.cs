@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Vemo.Engine.Tasks;
 
@@ -74,9 +75,10 @@ public sealed class WebRequest : IAsyncOperation
 
     /// <summary>
     /// Downloads a location into a file (created or overwritten), reporting progress and completion on worker threads.
+    /// With <paramref name="digest"/> the file's digest is computed as it streams in (<see cref="FileDownload.Digest"/>).
     /// </summary>
-    public static FileDownload DownloadToFile(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, TimeSpan? timeout = null) =>
-        FileDownload.Start(url, destinationPath, progress, completed, timeout);
+    public static FileDownload DownloadToFile(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, TimeSpan? timeout = null, HashAlgorithmName? digest = null) =>
+        FileDownload.Start(url, destinationPath, progress, completed, timeout, digest);
 
     private async Task RunAsync(TimeSpan timeout)
     {

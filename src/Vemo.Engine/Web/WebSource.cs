@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Security.Cryptography;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Vemo.Engine.Web;
@@ -18,6 +20,9 @@ internal sealed class WebSource : IDisposable
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    // Large enough that a chunk is one or a few socket reads; small enough to stay out of the large object heap.
+    private const int CopyBufferSize = 81920;
 
     private readonly IDisposable? _owner;
 
@@ -54,17 +59,57 @@ internal sealed class WebSource : IDisposable
         }
     }
 
-    /// <summary>Copies the body into <paramref name="destination"/>, reporting the running byte count after every chunk.</summary>
-    public async Task CopyBodyAsync(Stream destination, Action<long> received, CancellationToken cancel)
+    /// <summary>
+    /// Copies the body into <paramref name="destination"/>, reporting the running byte count after every chunk is
+    /// written. The next chunk is received while the previous one is written (and added to <paramref name="hash"/>),
+    /// in two pooled buffers.
+    /// </summary>
+    public async Task CopyBodyAsync(Stream destination, Action<long> received, CancellationToken cancel, IncrementalHash? hash = null)
     {
-        var buffer = new byte[81920];
-        long total = 0;
-        int read;
-        while ((read = await Body!.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        var filling = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        var draining = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
         {
-            await destination.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
-            total += read;
-            received(total);
+            long total = 0;
+            var read = await Body!.ReadAsync(filling, cancel).ConfigureAwait(false);
+            while (read > 0)
+            {
+                (filling, draining) = (draining, filling);
+                var next = Body.ReadAsync(filling, cancel).AsTask();
+                try
+                {
+                    var write = destination.WriteAsync(draining.AsMemory(0, read), cancel);
+                    hash?.AppendData(draining, 0, read);
+                    await write.ConfigureAwait(false);
+                    total += read;
+                    received(total);
+                }
+                catch
+                {
+                    await DrainAsync(next).ConfigureAwait(false);
+                    throw;
+                }
+                read = await next.ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(filling);
+            ArrayPool<byte>.Shared.Return(draining);
+        }
+    }
+
+    // Waits out a read whose result no longer matters, so its buffer can go back to the pool; the write's failure is
+    // the one reported.
+    private static async Task DrainAsync(Task<int> read)
+    {
+        try
+        {
+            await read.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Whatever ended the read, the copy already failed for another reason.
         }
     }
 

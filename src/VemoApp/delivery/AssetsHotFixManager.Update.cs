@@ -49,6 +49,12 @@ public sealed partial class AssetsHotFixManager
         var ev = new ThreadEvent { Key = NotiData.UPDATE_DOWNLOAD };
         ev.evParams.Add(url);
         ev.evParams.Add(file);
+        bool checkedAfterwards;
+        lock (m_downloadLock)
+            checkedAfterwards = m_expectedFiles?.ContainsKey(file) == true;
+        // A file that is checked after its download is hashed while it streams in, so the check need not read it again.
+        if (checkedAfterwards)
+            ev.evParams.Add(ThreadEvent.STREAM_MD5);
         worker.AddEvent(ev, OnThreadCompleted);
     }
 
@@ -62,7 +68,7 @@ public sealed partial class AssetsHotFixManager
                     OnDownloadProgress(data.evParam?.ToString() ?? string.Empty);
                 break;
             case NotiData.UPDATE_DOWNLOAD:
-                OnDownloadFinished(data.evParam?.ToString() ?? string.Empty);
+                OnDownloadFinished(data.evParam?.ToString() ?? string.Empty, data.StreamedMd5);
                 break;
         }
     }
@@ -232,13 +238,13 @@ public sealed partial class AssetsHotFixManager
         }
     }
 
-    private void OnDownloadFinished(string path)
+    private void OnDownloadFinished(string path, string? streamedMd5)
     {
         UpdateEntry? expected = null;
         lock (m_downloadLock)
             m_expectedFiles?.TryGetValue(path, out expected);
         // Checked before the path counts as done, so the main thread never moves on past an unverified file.
-        var accepted = expected is null || expected.Verify();
+        var accepted = expected is null || expected.Verify(streamedMd5);
         lock (m_downloadLock)
         {
             if (!accepted)

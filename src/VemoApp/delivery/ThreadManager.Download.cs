@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Web;
 
@@ -19,9 +20,10 @@ public sealed partial class ThreadManager
         }
         var url = parameters[0]?.ToString() ?? string.Empty;
         currDownFile = parameters[1]?.ToString() ?? string.Empty;
+        var streamMd5 = parameters.Count > 2 && parameters[2]?.ToString() == ThreadEvent.STREAM_MD5;
         sw.Start();
         // The download object is not kept: it runs and reports by itself.
-        WebRequest.DownloadToFile(url, currDownFile, OnDownloadProgress, OnDownloadCompleted, DownloadTimeout);
+        WebRequest.DownloadToFile(url, currDownFile, OnDownloadProgress, OnDownloadCompleted, DownloadTimeout, streamMd5 ? HashAlgorithmName.MD5 : null);
     }
 
     /// <summary>A download thread, after every received chunk: sends "UpdateProgress" with R|S|T|F.</summary>
@@ -37,7 +39,8 @@ public sealed partial class ThreadManager
     {
         Log.Info("ThreadManager ProgressFinish");
         sw.Reset();
-        m_SyncEvent?.Invoke(new NotiData(NotiData.UPDATE_DOWNLOAD, currDownFile));
+        var digest = download.Digest is { } bytes ? Convert.ToHexStringLower(bytes) : null;
+        m_SyncEvent?.Invoke(new NotiData(NotiData.UPDATE_DOWNLOAD, currDownFile) { StreamedMd5 = digest });
     }
 
     /// <summary>Average kilobytes per second since the start; "0.00kb/s" before any time has passed.</summary>

@@ -41,9 +41,10 @@ internal sealed record UpdateEntry(string LocalPath, string Url, string Digest, 
 
     /// <summary>
     /// Whether the downloaded file has the listed size and digest. A file that does not is deleted, so no unverified
-    /// file stays in the data folder. Any thread.
+    /// file stays in the data folder. <paramref name="streamedMd5"/>, the digest of the bytes the download wrote,
+    /// spares reading the file again; without it the file is hashed. Any thread.
     /// </summary>
-    public bool Verify()
+    public bool Verify(string? streamedMd5)
     {
         if (!File.Exists(LocalPath))
         {
@@ -56,7 +57,7 @@ internal sealed record UpdateEntry(string LocalPath, string Url, string Digest, 
             var length = new FileInfo(LocalPath).Length;
             if (length == Size)
             {
-                var digest = Util.md5file(LocalPath);
+                var digest = streamedMd5 ?? Util.md5file(LocalPath);
                 if (digest == Digest)
                     return true;
                 problem = $"its digest is {digest}, the list says {Digest}";

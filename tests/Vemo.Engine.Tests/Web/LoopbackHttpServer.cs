@@ -25,7 +25,10 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
-    public void Serve(string path, byte[] body, bool announceLength = true) => _routes[path] = new Route(body, announceLength);
+    public void Serve(string path, byte[] body, bool announceLength = true) => _routes[path] = new Route(body, announceLength ? body.Length : null);
+
+    /// <summary>Announces <paramref name="announcedLength"/> bytes, sends <paramref name="body"/> and closes: a body cut short.</summary>
+    public void ServeCutShort(string path, byte[] body, long announcedLength) => _routes[path] = new Route(body, announcedLength);
 
     /// <summary>A free port with nothing listening on it.</summary>
     public static int UnusedPort()
@@ -74,8 +77,9 @@ public sealed class LoopbackHttpServer : IDisposable
             var found = _routes.TryGetValue(path, out var route);
             var body = found ? route!.Body : Encoding.ASCII.GetBytes("not here");
             var head = new StringBuilder(found ? "HTTP/1.1 200 OK\r\n" : "HTTP/1.1 404 Not Found\r\n");
-            if (!found || route!.AnnounceLength)
-                head.Append($"Content-Length: {body.Length}\r\n");
+            var length = found ? route!.AnnouncedLength : body.Length;
+            if (length is not null)
+                head.Append($"Content-Length: {length}\r\n");
             head.Append("Connection: close\r\n\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
             // Several writes so the client reads the body in more than one piece.
@@ -88,5 +92,5 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private sealed record Route(byte[] Body, bool AnnounceLength);
+    private sealed record Route(byte[] Body, long? AnnouncedLength);
 }

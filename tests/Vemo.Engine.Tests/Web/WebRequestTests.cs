@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
 using Vemo.Engine.Web;
@@ -127,6 +128,7 @@ public class WebRequestTests
         await download.Completion.WaitAsync(Bound);
 
         Assert.Null(download.Error);
+        Assert.Null(download.Digest);
         Assert.Equal(1, completions);
         Assert.Equal(body, await File.ReadAllBytesAsync(destination));
         var list = reports.ToList();
@@ -134,6 +136,40 @@ public class WebRequestTests
         Assert.Equal(body.Length, list[^1].Received);
         Assert.All(list, p => Assert.Equal(announceLength ? body.Length : -1, p.Total));
         Assert.Equal(list.Select(p => p.Received).Order(), list.Select(p => p.Received));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheDownloadedFileEndsAtWhatArrivedAndIsHashedAsItStreamsIn(bool cutShort)
+    {
+        using var server = new LoopbackHttpServer();
+        var body = new byte[300_000];
+        new Random(3).NextBytes(body);
+        if (cutShort)
+            server.ServeCutShort("/bundle", body, announcedLength: body.Length * 4L);
+        else
+            server.Serve("/bundle", body);
+        using var temp = new TempFolder();
+        var destination = temp.File("bundle");
+        // An older, longer copy is replaced, not patched.
+        await File.WriteAllBytesAsync(destination, new byte[body.Length * 2]);
+
+        var download = WebRequest.DownloadToFile(server.Url("/bundle"), destination, null, null, digest: HashAlgorithmName.MD5);
+        await download.Completion.WaitAsync(Bound);
+
+        Assert.Equal(body, await File.ReadAllBytesAsync(destination));
+        if (cutShort)
+        {
+            Assert.Contains("broke off after", download.Error);
+            Assert.Null(download.Digest);
+        }
+        else
+        {
+            Assert.Null(download.Error);
+            // Hashed as it streamed in: the same digest as reading the finished file.
+            Assert.Equal(MD5.HashData(body), download.Digest);
+        }
     }
 
     [Fact]

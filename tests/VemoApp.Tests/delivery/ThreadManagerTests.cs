@@ -94,8 +94,29 @@ public sealed partial class ThreadManagerTests : HostStaticsTest
         Assert.All(progress, m => Assert.Equal((body.Length.ToString(), target), (m.Groups[3].Value, m.Groups[4].Value)));
         Assert.Equal(body.Length.ToString(), progress[^1].Groups[1].Value);
         Assert.Equal(target, notes[^1].evParam);
+        Assert.Null(notes[^1].StreamedMd5);
         Assert.Equal(body, File.ReadAllBytes(target));
         Assert.Contains("ThreadManager ProgressFinish", log.Texts(LogType.Information));
+    }
+
+    [Fact]
+    public async Task AskedForItTheCompletionCarriesTheMd5OfTheWrittenBytesOrNoneWhenTheDownloadFailed()
+    {
+        await using var server = await UpdateServer.StartAsync(_temp.File("site"));
+        var body = new byte[700 * 1024];
+        new Random(11).NextBytes(body);
+        server.File("lua/big.bin", body);
+        var received = new BlockingCollection<NotiData>();
+        _driver.Frame();
+
+        _worker.AddEvent(Request(NotiData.UPDATE_DOWNLOAD, server.BaseUrl + "/AndroidStreamingAssets/lua/big.bin", _temp.File("big.bin"), ThreadEvent.STREAM_MD5), received.Add);
+        var done = UntilDownloadEnds(received)[^1];
+        _worker.AddEvent(Request(NotiData.UPDATE_DOWNLOAD, server.BaseUrl + "/AndroidStreamingAssets/lua/missing.bin", _temp.File("missing.bin"), ThreadEvent.STREAM_MD5), received.Add);
+        var failed = UntilDownloadEnds(received)[^1];
+
+        Assert.Equal(Util.md5file(_temp.File("big.bin")), done.StreamedMd5);
+        Assert.Equal(_temp.File("missing.bin"), failed.evParam);
+        Assert.Null(failed.StreamedMd5);
     }
 
     [Fact]
