@@ -105,7 +105,7 @@ public static class ExposedClasses
 
     /// <summary>
     /// Script-facing classes whose code does not exist yet; each one's own work adds it to <see cref="Classes"/> with its
-    /// members and hides what it offers beyond them.
+    /// members (which then are all scripts see of it).
     /// </summary>
     public static IReadOnlyList<string> NotYetBuilt { get; } =
     [
