@@ -66,6 +66,11 @@ public sealed partial class LuaEnv
     public void BindOnly(Type type, IEnumerable<string> members)
     {
         ArgumentNullException.ThrowIfNull(type);
+        if (type.ContainsGenericParameters)
+        {
+            throw new ArgumentException($"{type} is an open generic type and cannot be bound", nameof(type));
+        }
+
         CheckUsable();
         BindOnly(type, members, type.FullName ?? type.Name);
     }
