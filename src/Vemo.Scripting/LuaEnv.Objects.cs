@@ -10,48 +10,6 @@ public sealed unsafe partial class LuaEnv
     private readonly Dictionary<Type, TypeBinding> _bindings = [];
     private readonly List<TypeBinding> _bindingsById = [];
 
-    /// <summary>
-    /// Makes <paramref name="type"/> visible to scripts as <c>Host.name</c> (or <c>Engine.name</c>): static members,
-    /// constructor, constants, enum values and nested types. A dotted name creates the tables in between.
-    /// </summary>
-    public void Expose(Type type, string name, LuaGlobalTable table = LuaGlobalTable.Host)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (type.ContainsGenericParameters)
-        {
-            throw new ArgumentException($"{type} is an open generic type and cannot be exposed", nameof(type));
-        }
-
-        CheckUsable();
-        nint L = CurrentState;
-        EnsureStack(L, 6);
-        int bottom = lua_gettop(L);
-        string root = table == LuaGlobalTable.Host ? "Host" : "Engine";
-        PushReference(L, table == LuaGlobalTable.Host ? _hostRef : _engineRef);
-        string[] parts = name.Split('.');
-        for (int k = 0; k < parts.Length - 1; k++)
-        {
-            LuaPush.PushStringCore(L, parts[k]);
-            lua_rawget(L, -2);
-            if (lua_type(L, -1) != LUA_TTABLE)
-            {
-                lua_pop(L, 1);
-                lua_createtable(L, 0, 4);
-                LuaPush.PushStringCore(L, parts[k]);
-                lua_pushvalue(L, -2);
-                lua_rawset(L, -4);
-            }
-
-            lua_remove(L, -2);
-        }
-
-        LuaPush.PushStringCore(L, parts[^1]);
-        PushTypeTable(L, type, $"{root}.{name}");
-        lua_rawset(L, -3);
-        lua_settop(L, bottom);
-    }
-
     /// <summary>Pushes a value as scripts see it (see docs/scripting.md for the conversions).</summary>
     public void PushValue(KeraLua.Lua lua, object? value)
     {

@@ -14,7 +14,7 @@ internal static class TypeBinder
     {
         EnsureStack(L, 12);
         Type type = binding.Type;
-        TypeMembers members = TypeMembers.Of(type);
+        TypeMembers members = TypeMembers.Of(type, binding.Members);
         string name = binding.Name;
 
         // One table of methods (functions) and readable data (getter indices): a method lookup is a table lookup.
@@ -80,7 +80,7 @@ internal static class TypeBinder
     {
         EnsureStack(L, 12);
         Type type = binding.Type;
-        TypeMembers members = TypeMembers.Of(type);
+        TypeMembers members = TypeMembers.Of(type, binding.Members);
         string name = binding.Name;
 
         lua_createtable(L, 0, members.StaticMethods.Count + members.NestedTypes.Length + 4);

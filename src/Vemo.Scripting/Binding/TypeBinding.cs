@@ -18,6 +18,15 @@ internal sealed class TypeBinding
     /// <summary>"Host.Foo" once exposed; the .NET name before that.</summary>
     public string Name { get; set; }
 
+    /// <summary>
+    /// The only members bound (static and instance alike), or null for every public one. Fixed before the first table
+    /// is built: the type table and every instance share this binding.
+    /// </summary>
+    public IReadOnlySet<string>? Members { get; set; }
+
+    /// <summary>True once the type table or the instance metatable exists.</summary>
+    public bool IsBuilt => MetatableRef != 0 || TypeTableRef != 0;
+
     /// <summary>Registry reference of the instance metatable; 0 until the first instance is pushed.</summary>
     public int MetatableRef { get; set; }
 

@@ -2,17 +2,21 @@ using System.Reflection;
 
 namespace Vemo.Scripting.Binding;
 
-/// <summary>What of a type scripts can see: public, not hidden, with signatures that can cross the boundary.</summary>
+/// <summary>
+/// What of a type scripts can see: public, not hidden, with signatures that can cross the boundary, and, when the
+/// type has a member list, named in it (constructors and nested types are never restricted).
+/// </summary>
 internal sealed class TypeMembers
 {
     private const BindingFlags Public = BindingFlags.Public | BindingFlags.FlattenHierarchy;
 
-    private TypeMembers(Type type)
+    private TypeMembers(Type type, IReadOnlySet<string>? only)
     {
-        InstanceMethods = Methods(type, BindingFlags.Instance);
-        StaticMethods = Methods(type, BindingFlags.Static);
-        InstanceData = Data(type, BindingFlags.Instance);
-        StaticData = Data(type, BindingFlags.Static);
+        Func<string, bool> listed = only is null ? _ => true : only.Contains;
+        InstanceMethods = Methods(type, BindingFlags.Instance).Where(m => listed(m.Name)).ToList();
+        StaticMethods = Methods(type, BindingFlags.Static).Where(m => listed(m.Name)).ToList();
+        InstanceData = Data(type, BindingFlags.Instance).Where(d => listed(d.Name)).ToList();
+        StaticData = Data(type, BindingFlags.Static).Where(d => listed(d.Name)).ToList();
         Constructors = type.IsAbstract
             ? []
             : type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => Visible(c) && Bindable(c)).ToArray();
@@ -33,9 +37,31 @@ internal sealed class TypeMembers
 
     public Type[] NestedTypes { get; }
 
-    public static TypeMembers Of(Type type) => new(type);
+    /// <summary>The members of <paramref name="type"/> to bind: all it offers, or only those in <paramref name="only"/>.</summary>
+    public static TypeMembers Of(Type type, IReadOnlySet<string>? only) => new(type, only);
 
-    private static List<(string, MethodInfo[])> Methods(Type type, BindingFlags scope)
+    /// <summary>
+    /// The names of <paramref name="type"/> a member list may hold: its bindable methods, fields and properties,
+    /// its nested types and enum values (those two are bound whatever the list says).
+    /// </summary>
+    public static HashSet<string> ListableNames(Type type)
+    {
+        var all = new TypeMembers(type, only: null);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        names.UnionWith(all.InstanceMethods.Select(m => m.Name));
+        names.UnionWith(all.StaticMethods.Select(m => m.Name));
+        names.UnionWith(all.InstanceData.Select(d => d.Name));
+        names.UnionWith(all.StaticData.Select(d => d.Name));
+        names.UnionWith(all.NestedTypes.Select(t => t.Name));
+        if (type.IsEnum)
+        {
+            names.UnionWith(type.GetFields(BindingFlags.Public | BindingFlags.Static).Where(Visible).Select(f => f.Name));
+        }
+
+        return names;
+    }
+
+    private static List<(string Name, MethodInfo[] Overloads)> Methods(Type type, BindingFlags scope)
     {
         return type.GetMethods(Public | scope)
             .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Visible(m) && Bindable(m) && Converters.IsSupported(m.ReturnType == typeof(void) ? typeof(int) : m.ReturnType))

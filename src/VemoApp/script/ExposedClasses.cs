@@ -8,8 +8,9 @@ namespace VemoApp;
 
 /// <summary>
 /// The classes scripts see, with the members they use, registered into every new environment. A class joins
-/// <see cref="Classes"/> when it is built (and leaves <see cref="NotYetBuilt"/>); members it offers beyond its list are
-/// kept from scripts with <see cref="LuaHiddenAttribute"/> in the class itself.
+/// <see cref="Classes"/> when it is built (and leaves <see cref="NotYetBuilt"/>). A class in <c>Host</c> shows scripts
+/// exactly its list (besides its constructors, nested types and enum values); an engine type in <c>Engine</c> shows
+/// its whole public surface, its list naming what the bootstrap screens rely on.
 /// </summary>
 public static class ExposedClasses
 {
@@ -72,14 +73,15 @@ public static class ExposedClasses
             "GetTimeElapsed", "GetTimeRemaining", "GetRatioComplete", "GetRatioRemaining", "duration", "isCompleted", "usesRealTime",
             "isPaused", "isCancelled", "isDone", "isLooped",
         ]),
-        new("TimerExtensions", typeof(TimerExtensions), ["AttachTimer"]),
+        new("TimerExtensions", typeof(TimerExtensions), []),
         new("TimeEx", typeof(TimeEx), ["UpdateServerTime", "ServerTimeSec", "ServerTime"]),
         new("Util", typeof(Util),
         [
             "Int", "Long", "Float", "Uid", "Random", "GetTime", "Child", "Peer", "ClearChild", "md5", "md5file", "GetFileText",
             "GetFileBytes", "GetLuaFileBytes", "getDecryptFileContent", "rc4Algorithm", "processGZipDecode", "MdBuffer",
             "SwapInt16", "SwapUInt16", "SwapInt32", "SwapUInt32", "SwapInt64", "SwapUInt64", "Log", "LogWarning", "LogError",
-            "OnGetAppPlatform", "NetAvailable", "IsWifi",
+            "OnGetAppPlatform", "NetAvailable", "IsWifi", "getBindFacebookError", "FindMaterial", "GetFileNamesInFolder",
+            "AppContentPath", "CheckEnvironment", "CheckRuntimeFile", "ThrowLuaException",
         ]),
         new("ByteBuffer", typeof(ByteBuffer),
         [
@@ -103,7 +105,7 @@ public static class ExposedClasses
 
     /// <summary>
     /// Script-facing classes whose code does not exist yet; each one's own work adds it to <see cref="Classes"/> with its
-    /// members and hides what it offers beyond them.
+    /// members (which then are all scripts see of it).
     /// </summary>
     public static IReadOnlyList<string> NotYetBuilt { get; } =
     [
@@ -111,14 +113,21 @@ public static class ExposedClasses
         "EventTriggerListener",
     ];
 
-    /// <summary>Script-facing members of built classes that do not exist yet (the sharing and media helpers of <c>Util</c>).</summary>
+    /// <summary>Script-facing members of built classes that do not exist yet (the cloning, sharing and media helpers of <c>Util</c>).</summary>
     public static IReadOnlyList<string> NotYetBuiltMembers { get; } =
-        ["Util.ShareAndroidText", "Util.ShareAndroidImage", "Util.GetPhoneAllPicture", "Util.startPhoto", "Util.startCamera", "Util.OnSetApplicationPauseCall"];
+        ["Util.InstantiateObject", "Util.ShareAndroidText", "Util.ShareAndroidImage", "Util.GetPhoneAllPicture", "Util.startPhoto", "Util.startCamera", "Util.OnSetApplicationPauseCall"];
 
-    /// <summary>Puts every class of <see cref="Classes"/> into its global table of <paramref name="env"/>.</summary>
+    /// <summary>
+    /// Puts every class of <see cref="Classes"/> into its global table of <paramref name="env"/>, each <c>Host</c> class
+    /// bound with only its listed members.
+    /// </summary>
     public static void Register(LuaEnv env)
     {
         ArgumentNullException.ThrowIfNull(env);
+
+        // All lists first: exposing a class binds its nested types too (Main binds Main.State).
+        foreach (var exposed in Classes.Where(c => c.Table == LuaGlobalTable.Host))
+            env.BindOnly(exposed.Type, exposed.Members);
         foreach (var exposed in Classes)
             env.Expose(exposed.Type, exposed.Name, exposed.Table);
     }

@@ -1,15 +1,11 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Vemo.Scripting;
 
 namespace VemoApp.Tests.Script;
 
 public class ExposedClassesTests : ScriptHostTest
 {
-    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-
-    // The script host's own classes show scripts exactly their listed members.
-    private static readonly Type[] s_ownClasses = [typeof(LuaManager), typeof(CSLuaBridge), typeof(CookiesManager), typeof(ScriptButton), typeof(ScriptLaunch)];
-
     public static TheoryData<string> ClassNames => new(ExposedClasses.Classes.Select(c => c.Name));
 
     [Theory]
@@ -45,19 +41,39 @@ public class ExposedClassesTests : ScriptHostTest
     }
 
     [Theory]
-    [MemberData(nameof(OwnClassNames))]
-    public void TheHostsOwnClassesShowNothingBeyondTheirList(string name)
+    [MemberData(nameof(HostClassNames))]
+    public void HostClassesShowScriptsExactlyTheirList(string name)
     {
+        StandardScripts();
+        Host.InitLuaEnv();
         var exposed = ExposedClasses.Classes.Single(c => c.Name == name);
-        var visible = exposed.Type.GetMembers(Declared)
-            .Where(m => m is MethodInfo { IsSpecialName: false } or PropertyInfo or FieldInfo && !m.IsDefined(typeof(LuaHiddenAttribute), true))
-            .Where(m => m is not MethodInfo method || method.GetBaseDefinition().DeclaringType == exposed.Type)
+        Host.GetLuaEnv()!.SetGlobal("instance", InstanceOf(exposed.Type) ?? UninitializedInstanceOf(exposed.Type));
+
+        // Every public name the class has, declared or inherited, probed on the class table and on an instance.
+        var names = exposed.Type.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy)
+            .Where(m => m.MemberType is not (MemberTypes.Constructor or MemberTypes.NestedType))
             .Select(m => m.Name)
-            .ToHashSet();
-        Assert.Equal(exposed.Members.Order(), visible.Order());
+            .Distinct()
+            .Order(StringComparer.Ordinal);
+        var reached = (string)Run($$"""
+            local reached = {}
+            for _, holder in ipairs({ Host.{{name}}, instance }) do
+                for _, name in ipairs({ {{string.Join(", ", names.Select(n => $"'{n}'"))}} }) do
+                    local ok, e = pcall(function() return holder[name] end)
+                    if ok or not tostring(e):find("has no member", 1, true) then reached[name] = true end
+                end
+            end
+            local list = {}
+            for name in pairs(reached) do list[#list + 1] = name end
+            table.sort(list)
+            return table.concat(list, ",")
+            """)[0]!;
+
+        var expected = exposed.Members.Union(exposed.Type.IsEnum ? Enum.GetNames(exposed.Type) : []).Order(StringComparer.Ordinal);
+        Assert.Equal(string.Join(",", expected), reached);
     }
 
-    public static TheoryData<string> OwnClassNames => new(s_ownClasses.Select(t => ExposedClasses.Classes.Single(c => c.Type == t).Name));
+    public static TheoryData<string> HostClassNames => new(ExposedClasses.Classes.Where(c => c.Table == LuaGlobalTable.Host).Select(c => c.Name));
 
     [Fact]
     public void ClassesNotBuiltYetAreListedAndReallyMissing()
@@ -75,6 +91,16 @@ public class ExposedClassesTests : ScriptHostTest
         PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
         _ => false,
     };
+
+    /// <summary>An instance to probe for a class the test cannot build: memory only, its constructor and finalizer never run.</summary>
+    private static object? UninitializedInstanceOf(Type type)
+    {
+        if (type.IsAbstract || type.IsEnum)
+            return null;
+        var instance = RuntimeHelpers.GetUninitializedObject(type);
+        GC.SuppressFinalize(instance);
+        return instance;
+    }
 
     private object? InstanceOf(Type type) => type.Name switch
     {
