@@ -20,6 +20,8 @@ public class SprotoPackTests
             "FF01 0102030405060708 0102030405060700" },
         { "a sparse group closes the run", "0102030405060708 0000000000000009", "FF000102030405060708 8009" },
         { "257 full groups are a run of 256 and a run of 1", Full(257), "FFFF" + Full(256) + "FF00" + Full(1) },
+        { "a partial last group can be the 256th of a run", Full(255) + "01020304050607",
+            "FFFF" + Full(255) + "0102030405060700" },
     };
 
     [Theory]
