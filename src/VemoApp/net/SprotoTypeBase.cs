@@ -7,7 +7,8 @@ namespace VemoApp;
 /// </summary>
 public abstract class SprotoTypeBase
 {
-    protected readonly SprotoTypeFieldOP has_field;
+    // Not readonly: the presence bits are a mutable value changed in place through this field.
+    protected SprotoTypeFieldOP has_field;
     private readonly int max_field_count;
     private SprotoTypeSerialize? _serialize;
     private SprotoTypeDeserialize? _deserialize;

@@ -84,7 +84,7 @@ public sealed partial class SprotoTypeDeserialize
             return value;
         uint sz = reader.ReadUInt32();
         if (sz == sizeof(int))
-            return BinaryPrimitives.ReadInt32LittleEndian(reader.ReadSpan(sizeof(int)));
+            return (int)reader.ReadUInt32();
         if (sz == sizeof(long))
             return BinaryPrimitives.ReadInt64LittleEndian(reader.ReadSpan(sizeof(long)));
         SprotoTypeSize.error("read invalid integer size (" + sz + ")");
@@ -163,13 +163,7 @@ public sealed partial class SprotoTypeDeserialize
         reader.Seek(begin_data_pos);
     }
 
-    private int read_block_length()
-    {
-        uint sz = reader.ReadUInt32();
-        if (sz > reader.Length - reader.Position)
-            SprotoTypeSize.error("invalid pos.");
-        return (int)sz;
-    }
+    private int read_block_length() => reader.ReadLength();
 
     private ReadOnlySpan<byte> read_block() => reader.ReadSpan(read_block_length());
 

@@ -2,8 +2,11 @@ using System.Runtime.CompilerServices;
 
 namespace VemoApp;
 
-/// <summary>Presence bits of a record: field i is bit (i mod 32) of word (i div 32).</summary>
-public sealed class SprotoTypeFieldOP
+/// <summary>
+/// Presence bits of a record: field i is bit (i mod 32) of word (i div 32). A mutable value held in place by
+/// its record, so decoding a record allocates nothing for them; a copy would share only the words beyond 32.
+/// </summary>
+public struct SprotoTypeFieldOP
 {
     public const int slot_bits_size = 32;
 
