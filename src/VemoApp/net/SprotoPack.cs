@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -97,7 +98,7 @@ public sealed class SprotoPack
                 // The header byte, then the group's non-zero bytes gathered to the front in one 8-byte store.
                 ref byte unit = ref output[o];
                 unit = (byte)header;
-                WriteGroup(ref Unsafe.Add(ref unit, 1), shuffle(v, Unsafe.Add(ref compress, header)));
+                WriteGroup(ref Unsafe.Add(ref unit, 1), shuffle(v, Unsafe.Add(ref compress, header)), output.Length - o - 1);
                 o += 1 + nz;
             }
         }
@@ -110,47 +111,74 @@ public sealed class SprotoPack
         return output.AsSpan(0, o).ToArray();
     }
 
-    internal byte[] unpack(ReadOnlySpan<byte> src)
+    internal byte[] unpack(ReadOnlySpan<byte> src) => buffer.AsSpan(0, unpack_to_buffer(src)).ToArray();
+
+    /// <summary>Unpacks into <see cref="buffer"/>; returns the bytes written there.</summary>
+    private int unpack_to_buffer(ReadOnlySpan<byte> src)
     {
         clear();
         int n = src.Length;
         ref byte input = ref MemoryMarshal.GetReference(src);
         ref ulong expand = ref MemoryMarshal.GetArrayDataReference(ExpandMasks);
-        byte[] output = buffer;
         int o = 0;
         int i = 0;
-        while (i < n)
+
+        // While a header and 8 more bytes remain, no bitmap unit can be cut short, and its listed bytes are
+        // read as one group and spread back to their places in one shuffle.
+        while (n - i > GroupSize)
         {
-            int header = Unsafe.Add(ref input, i++);
+            int header = Unsafe.Add(ref input, i);
             if (header == RunMarker)
             {
-                if (i >= n)
-                    SprotoTypeSize.error("invalid unpack stream.");
-                int count = (Unsafe.Add(ref input, i++) + 1) * GroupSize;
-                if (n - i < count)
-                    SprotoTypeSize.error("invalid unpack stream.");
-                if (output.Length - o < count)
-                    output = grow(o + count);
-                src.Slice(i, count).CopyTo(output.AsSpan(o));
-                o += count;
-                i += count;
+                int run = copy_run(src, i + 1, o);
+                o += run;
+                i += RunHeaderSize + run;
                 continue;
             }
+            if (buffer.Length - o < GroupSize)
+                grow(o + GroupSize);
+            ulong group = shuffle(ReadGroup(ref Unsafe.Add(ref input, i + 1)), Unsafe.Add(ref expand, header));
+            WriteGroup(ref buffer[o], group, buffer.Length - o);
+            o += GroupSize;
+            i += 1 + BitOperations.PopCount((uint)header);
+        }
 
+        while (i < n)
+        {
+            int header = src[i++];
+            if (header == RunMarker)
+            {
+                int run = copy_run(src, i, o);
+                o += run;
+                i += RunHeaderSize - 1 + run;
+                continue;
+            }
             int nz = BitOperations.PopCount((uint)header);
             if (n - i < nz)
                 SprotoTypeSize.error("invalid unpack stream.");
-            if (output.Length - o < GroupSize)
-                output = grow(o + GroupSize);
-            // The listed bytes spread back to their places in one shuffle; near the end of the input they are
-            // gathered into a zeroed group first, so nothing past it is read.
-            ulong listed = n - i >= GroupSize ? ReadGroup(ref Unsafe.Add(ref input, i)) : tail_group(src.Slice(i, nz));
-            ulong group = shuffle(listed, Unsafe.Add(ref expand, header));
-            BinaryPrimitives.WriteUInt64LittleEndian(output.AsSpan(o, GroupSize), group);
+            if (buffer.Length - o < GroupSize)
+                grow(o + GroupSize);
+            // The listed bytes are gathered into a zeroed group first, so nothing past the input is read.
+            ulong group = shuffle(tail_group(src.Slice(i, nz)), Unsafe.Add(ref expand, header));
+            BinaryPrimitives.WriteUInt64LittleEndian(buffer.AsSpan(o, GroupSize), group);
             o += GroupSize;
             i += nz;
         }
-        return output.AsSpan(0, o).ToArray();
+        return o;
+    }
+
+    /// <summary>Copies the run whose count byte is at <paramref name="at"/> to output index <paramref name="o"/>; returns its length.</summary>
+    private int copy_run(ReadOnlySpan<byte> src, int at, int o)
+    {
+        if (at >= src.Length)
+            SprotoTypeSize.error("invalid unpack stream.");
+        int count = (src[at++] + 1) * GroupSize;
+        if (src.Length - at < count)
+            SprotoTypeSize.error("invalid unpack stream.");
+        if (buffer.Length - o < count)
+            grow(o + count);
+        copy_groups(src.Slice(at, count), buffer.AsSpan(o, count));
+        return count;
     }
 
     private static ReadOnlySpan<byte> Input(byte[] data, int len)
@@ -188,9 +216,13 @@ public sealed class SprotoPack
         return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
     }
 
+    /// <summary>Stores 8 bytes at <paramref name="at"/>, which the caller has shown to have <paramref name="room"/> bytes up to the array's end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void WriteGroup(ref byte at, ulong v) =>
+    private static void WriteGroup(ref byte at, ulong v, int room)
+    {
+        Debug.Assert(room >= GroupSize);
         Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v));
+    }
 
     /// <summary>Byte i of the result is byte mask[i] of <paramref name="bytes"/>, or 0 for <see cref="ZeroLane"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -241,8 +273,28 @@ public sealed class SprotoPack
         int padded = (length + GroupSize - 1) / GroupSize * GroupSize;
         buffer[at] = RunMarker;
         buffer[at + 1] = (byte)(padded / GroupSize - 1);
+        if (taken == padded)
+        {
+            copy_groups(source[..taken], buffer.AsSpan(at + RunHeaderSize, taken));
+            return;
+        }
         source[..taken].CopyTo(buffer.AsSpan(at + RunHeaderSize));
         buffer.AsSpan(at + RunHeaderSize + taken, padded - taken).Clear();
+    }
+
+    /// <summary>Copies whole groups; most runs in records are a group or two, too short to pay for a general copy.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void copy_groups(ReadOnlySpan<byte> from, Span<byte> to)
+    {
+        if (from.Length > 4 * GroupSize || (from.Length & (GroupSize - 1)) != 0 || to.Length != from.Length)
+        {
+            from.CopyTo(to);
+            return;
+        }
+        ref byte source = ref MemoryMarshal.GetReference(from);
+        ref byte target = ref MemoryMarshal.GetReference(to);
+        for (int k = 0; k < from.Length; k += GroupSize)
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, k), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref source, k)));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -252,12 +304,11 @@ public sealed class SprotoPack
             grow(capacity);
     }
 
-    private byte[] grow(int capacity)
+    private void grow(int capacity)
     {
         int grown = buffer.Length;
         while (grown < capacity)
             grown = grown < int.MaxValue / 2 ? grown * 2 : int.MaxValue;
         Array.Resize(ref buffer, grown);
-        return buffer;
     }
 }
