@@ -171,7 +171,7 @@ public sealed partial class SprotoTypeDeserialize
     {
         int start = reader.Offset;
         reader.ReadSpan(sz);
-        var obj = new T();
+        var obj = SprotoRecordFactory<T>.Create();
         obj.decode_nested(child ??= new SprotoTypeDeserialize(), reader.Buffer, start, sz);
         return obj;
     }

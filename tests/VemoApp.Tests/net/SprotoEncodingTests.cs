@@ -259,6 +259,20 @@ public class SprotoEncodingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new SprotoTypeFieldOP(0).has_field(0));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Nested_records_are_created_fresh_with_or_without_compiled_constructors(bool compile)
+    {
+        var create = SprotoRecordFactory<ExamplePlayer>.Build(compile);
+        var first = create();
+        first.id = 7;
+        var second = create();
+        Assert.NotSame(first, second);
+        Assert.False(second.HasId);
+        Assert.Equal("", second.name);
+    }
+
     [Fact]
     public void Unknown_tags_are_skipped()
     {
