@@ -12,16 +12,14 @@ public struct SprotoTypeFieldOP
 
     // Word 0 lives in the object itself; only records of more than 32 fields allocate the further words.
     private uint first_bits;
-    private readonly uint[]? more_bits;
-    private readonly int bit_count;
     private readonly int first_count;
+    private readonly uint[]? more_bits;
 
     public SprotoTypeFieldOP(int max_field_count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(max_field_count);
         int words = (max_field_count + slot_bits_size - 1) / slot_bits_size;
-        bit_count = words * slot_bits_size;
-        first_count = Math.Min(bit_count, slot_bits_size);
+        first_count = Math.Min(words, 1) * slot_bits_size;
         if (words > 1)
             more_bits = new uint[words - 1];
     }
@@ -62,6 +60,7 @@ public struct SprotoTypeFieldOP
     /// <summary>The word of a field beyond the first 32; a shift by a field index uses its low 5 bits, its bit in the word.</summary>
     private ref uint more_word(int field_idx)
     {
+        int bit_count = first_count + (more_bits?.Length ?? 0) * slot_bits_size;
         if (field_idx < slot_bits_size || field_idx >= bit_count || more_bits is null)
             throw new ArgumentOutOfRangeException(nameof(field_idx), field_idx,
                 "field index is beyond the record's " + bit_count + " presence bits");
