@@ -36,6 +36,19 @@ public sealed class SprotoPack
     /// <summary>Unpacks the first <paramref name="len"/> bytes of <paramref name="data"/> (0: all of them); the result is a whole number of groups.</summary>
     public byte[] unpack(byte[] data, int len = 0) => unpack(Input(data, len));
 
+    /// <summary>
+    /// Unpacks like <see cref="unpack(byte[], int)"/>, but into this packer's own buffer, and sets
+    /// <paramref name="window"/> to exactly the unpacked bytes: a record decodes from them with no copy made.
+    /// They stay valid until this packer's next call.
+    /// </summary>
+    public void unpack(byte[] data, int len, SprotoTypeReader window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        int length = unpack_to_buffer(Input(data, len));
+        window.Init(buffer, 0, length);
+    }
+
+    /// <summary>Zeroes the scratch group; the output position starts at 0 in every call.</summary>
     public void clear()
     {
         Array.Clear(tmp);
@@ -202,6 +215,8 @@ public sealed class SprotoPack
     }
 
     /// <summary>A group of fewer than 8 bytes, zero-padded in the scratch group.</summary>
+    // Kept out of the group loops: inlined, it would cost them registers on every group for the last one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private ulong tail_group(ReadOnlySpan<byte> bytes)
     {
         Array.Clear(tmp);
@@ -267,6 +282,7 @@ public sealed class SprotoPack
     /// Writes a run unit at <paramref name="at"/> for <paramref name="length"/> bytes of <paramref name="source"/>;
     /// what the source lacks of them (a last, partial group) is written as zeros.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void write_run(int at, ReadOnlySpan<byte> source, int length)
     {
         int taken = Math.Min(length, source.Length);
