@@ -77,7 +77,7 @@ public sealed partial class SprotoTypeDeserialize
         var block = read_block();
         var list = new List<string>();
         while (!block.IsEmpty)
-            list.Add(Encoding.UTF8.GetString(next_item(ref block)));
+            list.Add(decode_utf8(next_item(ref block)));
         return list;
     }
 

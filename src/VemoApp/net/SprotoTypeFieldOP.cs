@@ -12,14 +12,14 @@ public struct SprotoTypeFieldOP
 
     // Word 0 lives in the object itself; only records of more than 32 fields allocate the further words.
     private uint first_bits;
-    private readonly int first_count;
+    private readonly int max_field_count;
     private readonly uint[]? more_bits;
 
     public SprotoTypeFieldOP(int max_field_count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(max_field_count);
+        this.max_field_count = max_field_count;
         int words = (max_field_count + slot_bits_size - 1) / slot_bits_size;
-        first_count = Math.Min(words, 1) * slot_bits_size;
         if (words > 1)
             more_bits = new uint[words - 1];
     }
@@ -27,7 +27,7 @@ public struct SprotoTypeFieldOP
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool has_field(int field_idx)
     {
-        if ((uint)field_idx < (uint)first_count)
+        if ((uint)field_idx < slot_bits_size && max_field_count != 0)
             return (first_bits & (1u << field_idx)) != 0;
         return (more_word(field_idx) & (1u << field_idx)) != 0;
     }
@@ -35,7 +35,7 @@ public struct SprotoTypeFieldOP
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void set_field(int field_idx, bool is_has)
     {
-        if ((uint)field_idx < (uint)first_count)
+        if ((uint)field_idx < slot_bits_size && max_field_count != 0)
         {
             if (is_has)
                 first_bits |= 1u << field_idx;
@@ -50,6 +50,9 @@ public struct SprotoTypeFieldOP
             word &= ~(1u << field_idx);
     }
 
+    /// <summary>The field count the bits were made for (the record's highest tag + 1).</summary>
+    internal readonly int MaxFieldCount => max_field_count;
+
     public void clear_field()
     {
         first_bits = 0;
@@ -60,7 +63,7 @@ public struct SprotoTypeFieldOP
     /// <summary>The word of a field beyond the first 32; a shift by a field index uses its low 5 bits, its bit in the word.</summary>
     private ref uint more_word(int field_idx)
     {
-        int bit_count = first_count + (more_bits?.Length ?? 0) * slot_bits_size;
+        int bit_count = (max_field_count + slot_bits_size - 1) / slot_bits_size * slot_bits_size;
         if (field_idx < slot_bits_size || field_idx >= bit_count || more_bits is null)
             throw new ArgumentOutOfRangeException(nameof(field_idx), field_idx,
                 "field index is beyond the record's " + bit_count + " presence bits");

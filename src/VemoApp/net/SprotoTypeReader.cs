@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -81,6 +82,27 @@ public sealed class SprotoTypeReader
             SprotoTypeSize.error("invalid pos.");
         pos = at + count;
         return new ReadOnlySpan<byte>(buffer, at, count);
+    }
+
+    /// <summary>Moves past the next <paramref name="count"/> bytes; returns the absolute index they start at.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Skip(int count)
+    {
+        int at = pos;
+        if ((uint)count > (uint)(size - at))
+            SprotoTypeSize.error("invalid pos.");
+        pos = at + count;
+        return at;
+    }
+
+    /// <summary>Sets the window to <paramref name="size"/> bytes from absolute index <paramref name="offset"/> of <paramref name="outer"/>'s array, a part of its window it has already checked.</summary>
+    internal void InitWithin(SprotoTypeReader outer, int offset, int size)
+    {
+        Debug.Assert(offset >= outer.begin && offset + size <= outer.size);
+        buffer = outer.buffer;
+        begin = offset;
+        pos = offset;
+        this.size = offset + size;
     }
 
     /// <summary>The next <paramref name="count"/> bytes, without moving the position.</summary>

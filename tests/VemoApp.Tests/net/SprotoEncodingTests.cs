@@ -224,6 +224,26 @@ public class SprotoEncodingTests
         Assert.Equal([.. Hex.Bytes("0100 0000"), .. BitConverter.GetBytes(utf8.Length), .. utf8], bytes);
     }
 
+    [Theory]
+    [InlineData("6162 63")]
+    [InlineData("68 C3A9 6C6C6F")]
+    [InlineData("61 FF 62")]
+    [InlineData("")]
+    public void Strings_decode_as_utf8_whether_or_not_they_are_ascii(string hex)
+    {
+        byte[] text = Hex.Bytes(hex);
+        byte[] record = [.. Hex.Bytes("0100 0000"), .. BitConverter.GetBytes(text.Length), .. text];
+        string single = "";
+        List<string> listed = [];
+        ScriptedRecord.Decode(record, (_, d) => single = d.read_string());
+        ScriptedRecord.Decode([.. Hex.Bytes("0100 0000"), .. BitConverter.GetBytes(text.Length + 4), .. BitConverter.GetBytes(text.Length), .. text],
+            (_, d) => listed = d.read_string_list());
+
+        string expected = System.Text.Encoding.UTF8.GetString(text);
+        Assert.Equal(expected, single);
+        Assert.Equal([expected], listed);
+    }
+
     [Fact]
     public void A_string_that_fits_only_by_its_actual_length_does_not_grow_the_stream()
     {
