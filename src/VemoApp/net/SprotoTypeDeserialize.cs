@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace VemoApp;
@@ -169,6 +170,7 @@ public sealed partial class SprotoTypeDeserialize
 
     private int read_block_length() => reader.ReadLength();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> read_block() => reader.ReadSpan(read_block_length());
 
     private T read_record<T>(int sz) where T : SprotoTypeBase, new()
