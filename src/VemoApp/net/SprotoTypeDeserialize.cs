@@ -165,7 +165,7 @@ public sealed partial class SprotoTypeDeserialize
     }
 
     /// <summary>UTF-8 text; ASCII, the usual case, is widened in one pass with no decoding.</summary>
-    internal static string decode_utf8(ReadOnlySpan<byte> bytes) =>
+    private static string decode_utf8(ReadOnlySpan<byte> bytes) =>
         Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Encoding.UTF8.GetString(bytes);
 
     private int read_block_length() => reader.ReadLength();
