@@ -7,8 +7,9 @@ using VemoApp;
 namespace Vemo.Benchmarks.Codec;
 
 /// <summary>
-/// A room of 20 players through the codec (encode + pack, unpack + decode) against protobuf encoding and
-/// decoding the same message; each category's protobuf run is the baseline.
+/// A room of 20 players through the codec (encode + pack, unpack + decode, the latter also with the unpacked
+/// bytes kept in the packer) against protobuf encoding and decoding the same message; each category's
+/// protobuf run is the baseline.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -19,6 +20,7 @@ public class RecordCodecBenchmarks
     private readonly BenchRoom protobufRoom = BenchRooms.Protobuf();
     private readonly SprotoStream stream = new();
     private readonly SprotoPack pack = new();
+    private readonly SprotoTypeReader window = new();
     private byte[] packed = [];
     private byte[] protobufBytes = [];
 
@@ -27,9 +29,11 @@ public class RecordCodecBenchmarks
     {
         packed = EncodeAndPack();
         protobufBytes = protobufRoom.ToByteArray();
-        var back = UnpackAndDecode();
-        if (back.players.Count != BenchRooms.PlayerCount || back.title != sprotoRoom.title)
-            throw new InvalidOperationException("the codec did not round-trip the benchmark room");
+        foreach (var back in new[] { UnpackAndDecode(), UnpackInPlaceAndDecode() })
+        {
+            if (back.players.Count != BenchRooms.PlayerCount || back.title != sprotoRoom.title)
+                throw new InvalidOperationException("the codec did not round-trip the benchmark room");
+        }
     }
 
     [BenchmarkCategory("Encode"), Benchmark(Baseline = true)]
@@ -51,6 +55,16 @@ public class RecordCodecBenchmarks
     {
         var room = new SprotoBenchRoom();
         room.init(pack.unpack(packed), 0);
+        return room;
+    }
+
+    /// <summary>Unpacked into the packer's own buffer and decoded from there, with no array in between.</summary>
+    [BenchmarkCategory("Decode"), Benchmark]
+    public SprotoBenchRoom UnpackInPlaceAndDecode()
+    {
+        var room = new SprotoBenchRoom();
+        pack.unpack(packed, 0, window);
+        room.init(window);
         return room;
     }
 }

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -26,7 +28,6 @@ public sealed class SprotoPack
     private static readonly ulong[] ExpandMasks = BuildMasks(expand: true);
 
     private byte[] buffer = new byte[256];
-    private int bufferPos;
     private readonly byte[] tmp = new byte[GroupSize];
 
     /// <summary>Packs the first <paramref name="len"/> bytes of <paramref name="data"/> (0: all of them).</summary>
@@ -35,9 +36,21 @@ public sealed class SprotoPack
     /// <summary>Unpacks the first <paramref name="len"/> bytes of <paramref name="data"/> (0: all of them); the result is a whole number of groups.</summary>
     public byte[] unpack(byte[] data, int len = 0) => unpack(Input(data, len));
 
+    /// <summary>
+    /// Unpacks like <see cref="unpack(byte[], int)"/>, but into this packer's own buffer, and sets
+    /// <paramref name="window"/> to exactly the unpacked bytes: a record decodes from them with no copy made.
+    /// They stay valid until this packer's next call.
+    /// </summary>
+    public void unpack(byte[] data, int len, SprotoTypeReader window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        int length = unpack_to_buffer(Input(data, len));
+        window.Init(buffer, 0, length);
+    }
+
+    /// <summary>Zeroes the scratch group; the output position starts at 0 in every call.</summary>
     public void clear()
     {
-        bufferPos = 0;
         Array.Clear(tmp);
     }
 
@@ -45,121 +58,140 @@ public sealed class SprotoPack
     {
         clear();
         int n = src.Length;
-        ensure(n + 2 * ((n + 2047) / 2048) + 2 + RunHeaderSize + 2 * GroupSize);
+        int bound = n + 2 * ((n + 2047) / 2048) + 2;
+        // Every unit but a run's header takes at most the bytes it stands for, so the output stays within the bound;
+        // the slack covers the 9 bytes a bitmap unit is stored as.
+        ensure(bound + RunHeaderSize + 2 * GroupSize);
+        byte[] output = buffer;
+        int outputLimit = output.Length - (1 + GroupSize);
+        ref byte input = ref MemoryMarshal.GetReference(src);
+        ref ulong compress = ref MemoryMarshal.GetArrayDataReference(CompressMasks);
 
         // The open run: where its output starts, where its source starts, how many groups it holds.
         int runOut = -1;
         int runSrc = 0;
-        bool runFromTmp = false;
         int runGroups = 0;
+        int o = 0;
 
         for (int i = 0; i < n; i += GroupSize)
         {
-            ReadOnlySpan<byte> group;
-            bool fromTmp = n - i < GroupSize;
-            if (fromTmp)
-            {
-                Array.Clear(tmp);
-                src[i..].CopyTo(tmp);
-                group = tmp;
-            }
-            else
-            {
-                group = src.Slice(i, GroupSize);
-            }
+            if (o > outputLimit)
+                SprotoTypeSize.error("packing error, return size=" + o);
+            ulong v = n - i >= GroupSize ? ReadGroup(ref Unsafe.Add(ref input, i)) : tail_group(src[i..]);
+            int header = nonzero_bitmap(v);
+            int nz = BitOperations.PopCount((uint)header);
 
-            int nz = write_bitmap_unit(group);
-            if ((nz == 6 || nz == 7) && runOut >= 0)
-                nz = GroupSize;
-
-            if (nz == GroupSize)
+            if (nz == GroupSize || (nz >= GroupSize - 2 && runOut >= 0))
             {
                 if (runOut >= 0)
                 {
                     runGroups++;
-                    bufferPos += GroupSize;
+                    o += GroupSize;
                     if (runGroups == MaxRunGroups)
                     {
-                        write_run(runOut, src.Slice(runSrc, MaxRunGroups * GroupSize));
+                        write_run(runOut, src[runSrc..], MaxRunGroups * GroupSize);
                         runOut = -1;
                     }
                 }
                 else
                 {
-                    runOut = bufferPos;
+                    runOut = o;
                     runSrc = i;
-                    runFromTmp = fromTmp;
                     runGroups = 1;
-                    bufferPos += RunHeaderSize + GroupSize;
+                    o += RunHeaderSize + GroupSize;
                 }
             }
             else
             {
                 if (runOut >= 0)
                 {
-                    write_run(runOut, src.Slice(runSrc, runGroups * GroupSize));
+                    write_run(runOut, src[runSrc..], runGroups * GroupSize);
                     runOut = -1;
                 }
-                bufferPos += 1 + nz;
+                // The header byte, then the group's non-zero bytes gathered to the front in one 8-byte store.
+                ref byte unit = ref output[o];
+                unit = (byte)header;
+                WriteGroup(ref Unsafe.Add(ref unit, 1), shuffle(v, Unsafe.Add(ref compress, header)), output.Length - o - 1);
+                o += 1 + nz;
             }
         }
 
         if (runOut >= 0)
-        {
-            if (runGroups == 1)
-                write_run(runOut, runFromTmp ? tmp : src.Slice(runSrc, GroupSize));
-            else
-                write_run(runOut, src[runSrc..]);
-        }
+            write_run(runOut, src[runSrc..], runGroups * GroupSize);
 
-        int bound = n + 2 * ((n + 2047) / 2048) + 2;
-        if (bufferPos > bound)
-            SprotoTypeSize.error("packing error, return size=" + bufferPos);
-        return buffer.AsSpan(0, bufferPos).ToArray();
+        if (o > bound)
+            SprotoTypeSize.error("packing error, return size=" + o);
+        return output.AsSpan(0, o).ToArray();
     }
 
-    internal byte[] unpack(ReadOnlySpan<byte> src)
+    internal byte[] unpack(ReadOnlySpan<byte> src) => buffer.AsSpan(0, unpack_to_buffer(src)).ToArray();
+
+    /// <summary>Unpacks into <see cref="buffer"/>; returns the bytes written there.</summary>
+    private int unpack_to_buffer(ReadOnlySpan<byte> src)
     {
         clear();
         int n = src.Length;
+        ref byte input = ref MemoryMarshal.GetReference(src);
+        ref ulong expand = ref MemoryMarshal.GetArrayDataReference(ExpandMasks);
+        int o = 0;
         int i = 0;
-        while (i < n)
+
+        // While a header and 8 more bytes remain, no bitmap unit can be cut short, and its listed bytes are
+        // read as one group and spread back to their places in one shuffle.
+        while (n - i > GroupSize)
         {
-            byte header = src[i++];
+            int header = Unsafe.Add(ref input, i);
             if (header == RunMarker)
             {
-                if (i >= n)
-                    SprotoTypeSize.error("invalid unpack stream.");
-                int count = (src[i++] + 1) * GroupSize;
-                if (n - i < count)
-                    SprotoTypeSize.error("invalid unpack stream.");
-                ensure(bufferPos + count);
-                src.Slice(i, count).CopyTo(buffer.AsSpan(bufferPos));
-                bufferPos += count;
-                i += count;
+                int run = copy_run(src, i + 1, o);
+                o += run;
+                i += RunHeaderSize + run;
+                continue;
             }
-            else
-            {
-                int nz = BitOperations.PopCount(header);
-                if (n - i < nz)
-                    SprotoTypeSize.error("invalid unpack stream.");
-                ensure(bufferPos + GroupSize);
-                var output = buffer.AsSpan(bufferPos, GroupSize);
-                if (n - i >= GroupSize)
-                {
-                    BinaryPrimitives.WriteUInt64LittleEndian(output, shuffle(BinaryPrimitives.ReadUInt64LittleEndian(src[i..]), ExpandMasks[header]));
-                }
-                else
-                {
-                    int next = i;
-                    for (int bit = 0; bit < GroupSize; bit++)
-                        output[bit] = (header & (1 << bit)) != 0 ? src[next++] : (byte)0;
-                }
-                bufferPos += GroupSize;
-                i += nz;
-            }
+            if (buffer.Length - o < GroupSize)
+                grow(o + GroupSize);
+            ulong group = shuffle(ReadGroup(ref Unsafe.Add(ref input, i + 1)), Unsafe.Add(ref expand, header));
+            WriteGroup(ref buffer[o], group, buffer.Length - o);
+            o += GroupSize;
+            i += 1 + BitOperations.PopCount((uint)header);
         }
-        return buffer.AsSpan(0, bufferPos).ToArray();
+
+        while (i < n)
+        {
+            int header = src[i++];
+            if (header == RunMarker)
+            {
+                int run = copy_run(src, i, o);
+                o += run;
+                i += RunHeaderSize - 1 + run;
+                continue;
+            }
+            int nz = BitOperations.PopCount((uint)header);
+            if (n - i < nz)
+                SprotoTypeSize.error("invalid unpack stream.");
+            if (buffer.Length - o < GroupSize)
+                grow(o + GroupSize);
+            // The listed bytes are gathered into a zeroed group first, so nothing past the input is read.
+            ulong group = shuffle(tail_group(src.Slice(i, nz)), Unsafe.Add(ref expand, header));
+            BinaryPrimitives.WriteUInt64LittleEndian(buffer.AsSpan(o, GroupSize), group);
+            o += GroupSize;
+            i += nz;
+        }
+        return o;
+    }
+
+    /// <summary>Copies the run whose count byte is at <paramref name="at"/> to output index <paramref name="o"/>; returns its length.</summary>
+    private int copy_run(ReadOnlySpan<byte> src, int at, int o)
+    {
+        if (at >= src.Length)
+            SprotoTypeSize.error("invalid unpack stream.");
+        int count = (src[at++] + 1) * GroupSize;
+        if (src.Length - at < count)
+            SprotoTypeSize.error("invalid unpack stream.");
+        if (buffer.Length - o < count)
+            grow(o + count);
+        copy_groups(src.Slice(at, count), buffer.AsSpan(o, count));
+        return count;
     }
 
     private static ReadOnlySpan<byte> Input(byte[] data, int len)
@@ -170,29 +202,41 @@ public sealed class SprotoPack
         return data.AsSpan(0, len == 0 ? data.Length : len);
     }
 
-    /// <summary>
-    /// Writes the group as a bitmap unit at the output position (without advancing); returns its non-zero count.
-    /// A full group goes into a run, so its bitmap unit is not written.
-    /// </summary>
-    private int write_bitmap_unit(ReadOnlySpan<byte> group)
+    /// <summary>Bit i of the result is set when byte i of the group is non-zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int nonzero_bitmap(ulong v)
     {
-        var output = buffer.AsSpan(bufferPos, 1 + GroupSize);
-        ulong v = BinaryPrimitives.ReadUInt64LittleEndian(group);
         // Bit 0 of each byte tells whether the byte is non-zero; the multiply gathers those bits into the top byte.
         ulong nonZero = v | (v >> 4);
         nonZero |= nonZero >> 2;
         nonZero |= nonZero >> 1;
         nonZero &= LowBitOfEachByte;
-        int header = (int)((nonZero * 0x0102040810204080UL) >> 56);
-        int nz = BitOperations.PopCount((uint)header);
-        if (nz == GroupSize)
-            return nz;
-        output[0] = (byte)header;
-        if (nz > 0)
-        {
-            BinaryPrimitives.WriteUInt64LittleEndian(output[1..], shuffle(v, CompressMasks[header]));
-        }
-        return nz;
+        return (int)((nonZero * 0x0102040810204080UL) >> 56);
+    }
+
+    /// <summary>A group of fewer than 8 bytes, zero-padded in the scratch group.</summary>
+    // Kept out of the group loops: inlined, it would cost them registers on every group for the last one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ulong tail_group(ReadOnlySpan<byte> bytes)
+    {
+        Array.Clear(tmp);
+        bytes.CopyTo(tmp);
+        return BinaryPrimitives.ReadUInt64LittleEndian(tmp);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong ReadGroup(ref byte at)
+    {
+        ulong v = Unsafe.ReadUnaligned<ulong>(ref at);
+        return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+    }
+
+    /// <summary>Stores 8 bytes at <paramref name="at"/>, which the caller has shown to have <paramref name="room"/> bytes up to the array's end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteGroup(ref byte at, ulong v, int room)
+    {
+        Debug.Assert(room >= GroupSize);
+        Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v));
     }
 
     /// <summary>Byte i of the result is byte mask[i] of <paramref name="bytes"/>, or 0 for <see cref="ZeroLane"/>.</summary>
@@ -234,14 +278,39 @@ public sealed class SprotoPack
         return masks;
     }
 
-    /// <summary>Writes a run unit at <paramref name="at"/> for the given source bytes, zero-padded to whole groups.</summary>
-    private void write_run(int at, ReadOnlySpan<byte> source)
+    /// <summary>
+    /// Writes a run unit at <paramref name="at"/> for <paramref name="length"/> bytes of <paramref name="source"/>;
+    /// what the source lacks of them (a last, partial group) is written as zeros.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void write_run(int at, ReadOnlySpan<byte> source, int length)
     {
-        int padded = (source.Length + GroupSize - 1) / GroupSize * GroupSize;
+        int taken = Math.Min(length, source.Length);
+        int padded = (length + GroupSize - 1) / GroupSize * GroupSize;
         buffer[at] = RunMarker;
         buffer[at + 1] = (byte)(padded / GroupSize - 1);
-        source.CopyTo(buffer.AsSpan(at + RunHeaderSize));
-        buffer.AsSpan(at + RunHeaderSize + source.Length, padded - source.Length).Clear();
+        if (taken == padded)
+        {
+            copy_groups(source[..taken], buffer.AsSpan(at + RunHeaderSize, taken));
+            return;
+        }
+        source[..taken].CopyTo(buffer.AsSpan(at + RunHeaderSize));
+        buffer.AsSpan(at + RunHeaderSize + taken, padded - taken).Clear();
+    }
+
+    /// <summary>Copies whole groups; most runs in records are a group or two, too short to pay for a general copy.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void copy_groups(ReadOnlySpan<byte> from, Span<byte> to)
+    {
+        if (from.Length > 4 * GroupSize || (from.Length & (GroupSize - 1)) != 0 || to.Length != from.Length)
+        {
+            from.CopyTo(to);
+            return;
+        }
+        ref byte source = ref MemoryMarshal.GetReference(from);
+        ref byte target = ref MemoryMarshal.GetReference(to);
+        for (int k = 0; k < from.Length; k += GroupSize)
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, k), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref source, k)));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

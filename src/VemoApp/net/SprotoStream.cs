@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace VemoApp;
 
@@ -97,12 +98,25 @@ public sealed class SprotoStream
     }
 
     /// <summary>Reserves <paramref name="count"/> bytes at the position, advances past them and hands them out for writing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Span<byte> Take(int count)
     {
-        expand(count);
-        var span = buffer.AsSpan(pos, count);
+        if ((uint)count > (uint)(size - pos))
+            expand(count);
+        var span = new Span<byte>(buffer, pos, count);
         pos += count;
         return span;
+    }
+
+    /// <summary>The free capacity after the position, handed out without growing or advancing (see <see cref="Advance"/>).</summary>
+    internal Span<byte> Free => buffer.AsSpan(pos);
+
+    /// <summary>Moves the position past bytes written into <see cref="Free"/>.</summary>
+    internal void Advance(int count)
+    {
+        if ((uint)count > (uint)(size - pos))
+            SprotoTypeSize.error("invalid pos.");
+        pos += count;
     }
 
     internal void WriteUInt32At(int index, uint value) => BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(index, 4), value);

@@ -7,14 +7,13 @@ namespace VemoApp;
 /// </summary>
 public abstract class SprotoTypeBase
 {
-    protected readonly SprotoTypeFieldOP has_field;
-    private readonly int max_field_count;
+    // Not readonly: the presence bits are a mutable value changed in place through this field.
+    protected SprotoTypeFieldOP has_field;
     private SprotoTypeSerialize? _serialize;
     private SprotoTypeDeserialize? _deserialize;
 
     protected SprotoTypeBase(int max_field_count)
     {
-        this.max_field_count = max_field_count;
         has_field = new SprotoTypeFieldOP(max_field_count);
     }
 
@@ -25,7 +24,7 @@ public abstract class SprotoTypeBase
     }
 
     // Created on first use and then reused for every encode and decode of this record.
-    protected SprotoTypeSerialize serialize => _serialize ??= new SprotoTypeSerialize(max_field_count);
+    protected SprotoTypeSerialize serialize => _serialize ??= new SprotoTypeSerialize(has_field.MaxFieldCount);
 
     protected SprotoTypeDeserialize deserialize => _deserialize ??= new SprotoTypeDeserialize();
 
@@ -68,14 +67,14 @@ public abstract class SprotoTypeBase
     }
 
     /// <summary>Decodes this nested record from exactly its block, with a decoder lent by the enclosing record's.</summary>
-    internal void decode_nested(SprotoTypeDeserialize lent, byte[] buffer, int offset, int size)
+    internal void decode_nested(SprotoTypeDeserialize lent, SprotoTypeReader outer, int offset, int size)
     {
         has_field.clear_field();
         var own = _deserialize;
         _deserialize = lent;
         try
         {
-            lent.init_window(buffer, offset, size);
+            lent.init_window(outer, offset, size);
             decode();
         }
         finally

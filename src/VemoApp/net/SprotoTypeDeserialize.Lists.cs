@@ -77,7 +77,7 @@ public sealed partial class SprotoTypeDeserialize
         var block = read_block();
         var list = new List<string>();
         while (!block.IsEmpty)
-            list.Add(Encoding.UTF8.GetString(next_item(ref block)));
+            list.Add(decode_utf8(next_item(ref block)));
         return list;
     }
 
@@ -94,9 +94,9 @@ public sealed partial class SprotoTypeDeserialize
     public List<T> read_obj_list<T>() where T : SprotoTypeBase, new()
     {
         check_list_in_data_part();
-        var list = new List<T>();
         int sz = read_block_length();
         int end = reader.Position + sz;
+        var list = new List<T>(count_items(reader.Peek(sz)));
         while (reader.Position < end)
             list.Add(read_record<T>(next_item_length(end)));
         return list;
@@ -168,6 +168,24 @@ public sealed partial class SprotoTypeDeserialize
         var item = block[..(int)sz];
         block = block[(int)sz..];
         return item;
+    }
+
+    /// <summary>
+    /// The items of a length-prefixed list block, counted up to the first malformed prefix: only a capacity for
+    /// the list, since the reading loop reports that prefix when it gets there.
+    /// </summary>
+    private static int count_items(ReadOnlySpan<byte> block)
+    {
+        int count = 0;
+        while (block.Length >= SprotoTypeSize.sizeof_length)
+        {
+            uint sz = BinaryPrimitives.ReadUInt32LittleEndian(block);
+            if (sz > block.Length - SprotoTypeSize.sizeof_length)
+                break;
+            block = block[(SprotoTypeSize.sizeof_length + (int)sz)..];
+            count++;
+        }
+        return count;
     }
 
     /// <summary>Reads the length of the next record of a list whose block ends at <paramref name="end"/>.</summary>

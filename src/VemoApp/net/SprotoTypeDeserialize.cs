@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace VemoApp;
@@ -51,11 +52,11 @@ public sealed partial class SprotoTypeDeserialize
         read_header();
     }
 
-    /// <summary>Starts decoding a record whose window is exactly <paramref name="size"/> bytes from <paramref name="offset"/>.</summary>
-    internal void init_window(byte[] data, int offset, int size)
+    /// <summary>Starts decoding a nested record whose window is exactly <paramref name="size"/> bytes from absolute index <paramref name="offset"/> of <paramref name="outer"/>.</summary>
+    internal void init_window(SprotoTypeReader outer, int offset, int size)
     {
         clear();
-        reader.Init(data, offset, size);
+        reader.InitWithin(outer, offset, size);
         read_header();
     }
 
@@ -84,7 +85,7 @@ public sealed partial class SprotoTypeDeserialize
             return value;
         uint sz = reader.ReadUInt32();
         if (sz == sizeof(int))
-            return BinaryPrimitives.ReadInt32LittleEndian(reader.ReadSpan(sizeof(int)));
+            return (int)reader.ReadUInt32();
         if (sz == sizeof(long))
             return BinaryPrimitives.ReadInt64LittleEndian(reader.ReadSpan(sizeof(long)));
         SprotoTypeSize.error("read invalid integer size (" + sz + ")");
@@ -120,7 +121,7 @@ public sealed partial class SprotoTypeDeserialize
 
     public T read_enum<T>() where T : struct, Enum => SprotoEnum<T>.FromInt32(read_int32());
 
-    public string read_string() => Encoding.UTF8.GetString(read_block());
+    public string read_string() => decode_utf8(read_block());
 
     public byte[] read_bytes() => read_block().ToArray();
 
@@ -163,22 +164,20 @@ public sealed partial class SprotoTypeDeserialize
         reader.Seek(begin_data_pos);
     }
 
-    private int read_block_length()
-    {
-        uint sz = reader.ReadUInt32();
-        if (sz > reader.Length - reader.Position)
-            SprotoTypeSize.error("invalid pos.");
-        return (int)sz;
-    }
+    /// <summary>UTF-8 text; ASCII, the usual case, is widened in one pass with no decoding.</summary>
+    private static string decode_utf8(ReadOnlySpan<byte> bytes) =>
+        Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Encoding.UTF8.GetString(bytes);
 
+    private int read_block_length() => reader.ReadLength();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> read_block() => reader.ReadSpan(read_block_length());
 
     private T read_record<T>(int sz) where T : SprotoTypeBase, new()
     {
-        int start = reader.Offset;
-        reader.ReadSpan(sz);
-        var obj = new T();
-        obj.decode_nested(child ??= new SprotoTypeDeserialize(), reader.Buffer, start, sz);
+        int start = reader.Skip(sz);
+        var obj = SprotoRecordFactory<T>.Create();
+        obj.decode_nested(child ??= new SprotoTypeDeserialize(), reader, start, sz);
         return obj;
     }
 }

@@ -1,40 +1,72 @@
+using System.Runtime.CompilerServices;
+
 namespace VemoApp;
 
-/// <summary>Presence bits of a record: field i is bit (i mod 32) of word (i div 32).</summary>
-public sealed class SprotoTypeFieldOP
+/// <summary>
+/// Presence bits of a record: field i is bit (i mod 32) of word (i div 32). A mutable value held in place by
+/// its record, so decoding a record allocates nothing for them; a copy would share only the words beyond 32.
+/// </summary>
+public struct SprotoTypeFieldOP
 {
     public const int slot_bits_size = 32;
 
-    public readonly uint[] has_bits;
+    // Word 0 lives in the object itself; only records of more than 32 fields allocate the further words.
+    private uint first_bits;
+    private readonly int max_field_count;
+    private readonly uint[]? more_bits;
 
     public SprotoTypeFieldOP(int max_field_count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(max_field_count);
-        has_bits = new uint[(max_field_count + slot_bits_size - 1) / slot_bits_size];
+        this.max_field_count = max_field_count;
+        int words = (max_field_count + slot_bits_size - 1) / slot_bits_size;
+        if (words > 1)
+            more_bits = new uint[words - 1];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool has_field(int field_idx)
     {
-        var (slot, mask) = locate(field_idx);
-        return (has_bits[slot] & mask) != 0;
+        if ((uint)field_idx < slot_bits_size && max_field_count != 0)
+            return (first_bits & (1u << field_idx)) != 0;
+        return (more_word(field_idx) & (1u << field_idx)) != 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void set_field(int field_idx, bool is_has)
     {
-        var (slot, mask) = locate(field_idx);
+        if ((uint)field_idx < slot_bits_size && max_field_count != 0)
+        {
+            if (is_has)
+                first_bits |= 1u << field_idx;
+            else
+                first_bits &= ~(1u << field_idx);
+            return;
+        }
+        ref uint word = ref more_word(field_idx);
         if (is_has)
-            has_bits[slot] |= mask;
+            word |= 1u << field_idx;
         else
-            has_bits[slot] &= ~mask;
+            word &= ~(1u << field_idx);
     }
 
-    public void clear_field() => Array.Clear(has_bits);
+    /// <summary>The field count the bits were made for (the record's highest tag + 1).</summary>
+    internal readonly int MaxFieldCount => max_field_count;
 
-    private (int Slot, uint Mask) locate(int field_idx)
+    public void clear_field()
     {
-        if ((uint)field_idx >= (uint)(has_bits.Length * slot_bits_size))
+        first_bits = 0;
+        if (more_bits is not null)
+            Array.Clear(more_bits);
+    }
+
+    /// <summary>The word of a field beyond the first 32; a shift by a field index uses its low 5 bits, its bit in the word.</summary>
+    private ref uint more_word(int field_idx)
+    {
+        int bit_count = (max_field_count + slot_bits_size - 1) / slot_bits_size * slot_bits_size;
+        if (field_idx < slot_bits_size || field_idx >= bit_count || more_bits is null)
             throw new ArgumentOutOfRangeException(nameof(field_idx), field_idx,
-                "field index is beyond the record's " + has_bits.Length * slot_bits_size + " presence bits");
-        return (field_idx / slot_bits_size, 1u << (field_idx % slot_bits_size));
+                "field index is beyond the record's " + bit_count + " presence bits");
+        return ref more_bits[field_idx / slot_bits_size - 1];
     }
 }

@@ -1,4 +1,7 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace VemoApp;
 
@@ -71,23 +74,90 @@ public sealed class SprotoTypeReader
     }
 
     /// <summary>The next <paramref name="count"/> bytes, read in place; the position moves past them.</summary>
-    internal ReadOnlySpan<byte> ReadSpan(long count)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ReadOnlySpan<byte> ReadSpan(int count)
     {
-        if (count < 0 || pos + count > size)
+        int at = pos;
+        if ((uint)count > (uint)(size - at))
             SprotoTypeSize.error("invalid pos.");
-        var span = new ReadOnlySpan<byte>(buffer, pos, (int)count);
-        pos += (int)count;
-        return span;
+        pos = at + count;
+        return new ReadOnlySpan<byte>(buffer, at, count);
     }
 
-    internal uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(ReadSpan(4));
+    /// <summary>Moves past the next <paramref name="count"/> bytes; returns the absolute index they start at.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Skip(int count)
+    {
+        int at = pos;
+        if ((uint)count > (uint)(size - at))
+            SprotoTypeSize.error("invalid pos.");
+        pos = at + count;
+        return at;
+    }
+
+    /// <summary>Sets the window to <paramref name="size"/> bytes from absolute index <paramref name="offset"/> of <paramref name="outer"/>'s array, a part of its window it has already checked.</summary>
+    internal void InitWithin(SprotoTypeReader outer, int offset, int size)
+    {
+        Debug.Assert(offset >= outer.begin && offset + size <= outer.size);
+        buffer = outer.buffer;
+        begin = offset;
+        pos = offset;
+        this.size = offset + size;
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes, without moving the position.</summary>
+    internal ReadOnlySpan<byte> Peek(int count)
+    {
+        if ((uint)count > (uint)(size - pos))
+            SprotoTypeSize.error("invalid pos.");
+        return new ReadOnlySpan<byte>(buffer, pos, count);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal uint ReadUInt32()
+    {
+        int at = pos;
+        if (size - at < sizeof(uint))
+            SprotoTypeSize.error("invalid pos.");
+        pos = at + sizeof(uint);
+        return UInt32At(at);
+    }
+
+    /// <summary>
+    /// A 32-bit length followed by as many bytes as it says, both inside the window; returns the length and
+    /// leaves the position on the bytes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int ReadLength()
+    {
+        uint length = ReadUInt32();
+        if (length > (uint)(size - pos))
+            SprotoTypeSize.error("invalid pos.");
+        return (int)length;
+    }
 
     /// <summary>A little-endian 16-bit number at a window-relative index, without moving the position.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ushort PeekUInt16(int windowIndex)
     {
-        if (windowIndex < 0 || (long)begin + windowIndex + 2 > size)
+        if (windowIndex < 0 || size - begin - windowIndex < sizeof(ushort))
             SprotoTypeSize.error("invalid pos.");
-        return BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(begin + windowIndex, 2));
+        return UInt16At(begin + windowIndex);
+    }
+
+    // Only for indices checked against the window, which never extends past the array.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private uint UInt32At(int index)
+    {
+        uint value = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), index));
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ushort UInt16At(int index)
+    {
+        ushort value = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), index));
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
     }
 
     internal void CopyWindowOf(SprotoTypeReader other) => Init(other.buffer, other.begin, other.size - other.begin);

@@ -52,22 +52,24 @@ public sealed partial class SprotoTypeSerialize
 
     public void write_integer(long integer, int tag)
     {
-        if (integer >= 0 && integer <= MaxInline)
+        if ((ulong)integer <= MaxInline)
         {
             write_tag(tag, (int)(integer + 1) * 2);
+            return;
         }
-        else if (integer >= int.MinValue && integer <= int.MaxValue)
+        // The length prefix and the value go out as one store: 4 then the 32-bit value, or 8 then the 64-bit one.
+        if (integer == (int)integer)
         {
-            fill_size(sizeof(int));
-            BinaryPrimitives.WriteInt32LittleEndian(Stream.Take(sizeof(int)), (int)integer);
-            write_tag(tag, 0);
+            BinaryPrimitives.WriteUInt64LittleEndian(Stream.Take(SprotoTypeSize.sizeof_length + sizeof(int)),
+                (ulong)(uint)(int)integer << 32 | sizeof(int));
         }
         else
         {
-            fill_size(sizeof(long));
-            BinaryPrimitives.WriteInt64LittleEndian(Stream.Take(sizeof(long)), integer);
-            write_tag(tag, 0);
+            var block = Stream.Take(SprotoTypeSize.sizeof_length + sizeof(long));
+            BinaryPrimitives.WriteUInt32LittleEndian(block, sizeof(long));
+            BinaryPrimitives.WriteInt64LittleEndian(block[SprotoTypeSize.sizeof_length..], integer);
         }
+        write_tag(tag, 0);
     }
 
     public void write_int32(int integer, int tag) => write_integer(integer, tag);
@@ -118,13 +120,14 @@ public sealed partial class SprotoTypeSerialize
         write_tag(tag, 0);
     }
 
-    private SprotoStream Stream => data ?? throw new InvalidOperationException("the record encoder is used before open(stream)");
+    private SprotoStream Stream => data ?? NotOpen();
+
+    private static SprotoStream NotOpen() => throw new InvalidOperationException("the record encoder is used before open(stream)");
 
     private void write_tag(int tag, int record)
     {
         if (tag <= lasttag || tag >= max_field_count)
-            throw new ArgumentOutOfRangeException(nameof(tag), tag,
-                "field tags must ascend (last was " + lasttag + ") and stay below the record's max_field_count " + max_field_count);
+            TagOutOfOrder(tag);
         int gap = tag - lasttag - 1;
         if (gap > 0)
         {
@@ -136,6 +139,9 @@ public sealed partial class SprotoTypeSerialize
         write_field_record(record);
         lasttag = tag;
     }
+
+    private void TagOutOfOrder(int tag) => throw new ArgumentOutOfRangeException(nameof(tag), tag,
+        "field tags must ascend (last was " + lasttag + ") and stay below the record's max_field_count " + max_field_count);
 
     private void write_field_record(int record)
     {
@@ -153,6 +159,16 @@ public sealed partial class SprotoTypeSerialize
 
     private void write_utf8(string str)
     {
+        // With room for the worst case (3 bytes per UTF-16 unit) the string is encoded in one pass behind its
+        // prefix; otherwise it is counted first, so the stream grows exactly as far as the bytes need.
+        var free = Stream.Free;
+        if (free.Length >= SprotoTypeSize.sizeof_length + (long)str.Length * 3)
+        {
+            int written = Encoding.UTF8.GetBytes(str, free[SprotoTypeSize.sizeof_length..]);
+            BinaryPrimitives.WriteInt32LittleEndian(free, written);
+            Stream.Advance(SprotoTypeSize.sizeof_length + written);
+            return;
+        }
         int length = Encoding.UTF8.GetByteCount(str);
         fill_size(length);
         Encoding.UTF8.GetBytes(str, Stream.Take(length));

@@ -214,6 +214,85 @@ public class SprotoEncodingTests
         Assert.Equal([40000L, 1L], decoded.seats.Keys);
     }
 
+    [Theory]
+    [InlineData("héllo ✓ 😀")]
+    [InlineData("\ud800 lone surrogate")]
+    public void Strings_encode_to_their_utf8_bytes_behind_a_length(string text)
+    {
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        byte[] bytes = ScriptedRecord.Encode(1, s => s.write_string(text, 0));
+        Assert.Equal([.. Hex.Bytes("0100 0000"), .. BitConverter.GetBytes(utf8.Length), .. utf8], bytes);
+    }
+
+    [Theory]
+    [InlineData("6162 63")]
+    [InlineData("68 C3A9 6C6C6F")]
+    [InlineData("61 FF 62")]
+    [InlineData("")]
+    public void Strings_decode_as_utf8_whether_or_not_they_are_ascii(string hex)
+    {
+        byte[] text = Hex.Bytes(hex);
+        byte[] record = [.. Hex.Bytes("0100 0000"), .. BitConverter.GetBytes(text.Length), .. text];
+        string single = "";
+        List<string> listed = [];
+        ScriptedRecord.Decode(record, (_, d) => single = d.read_string());
+        ScriptedRecord.Decode([.. Hex.Bytes("0100 0000"), .. BitConverter.GetBytes(text.Length + 4), .. BitConverter.GetBytes(text.Length), .. text],
+            (_, d) => listed = d.read_string_list());
+
+        string expected = System.Text.Encoding.UTF8.GetString(text);
+        Assert.Equal(expected, single);
+        Assert.Equal([expected], listed);
+    }
+
+    [Fact]
+    public void A_string_that_fits_only_by_its_actual_length_does_not_grow_the_stream()
+    {
+        // 100 ASCII characters need 104 bytes with their prefix; the worst case of 3 bytes a character would not fit.
+        string text = new('x', 100);
+        var stream = new SprotoStream();
+        int length = new ScriptedRecord(1, s => s.write_string(text, 0)).encode(stream);
+
+        Assert.Equal(128, stream.Buffer.Length);
+        Assert.Equal(4 + 4 + 100, length);
+        string decoded = "";
+        ScriptedRecord.Decode(stream.Buffer[..length], (_, d) => decoded = d.read_string());
+        Assert.Equal(text, decoded);
+    }
+
+    [Fact]
+    public void Presence_bits_beyond_the_first_32_fields_are_kept_apart()
+    {
+        var bits = new SprotoTypeFieldOP(40);
+        bits.set_field(3, true);
+        bits.set_field(35, true);
+        Assert.True(bits.has_field(3) && bits.has_field(35));
+        Assert.False(bits.has_field(4) || bits.has_field(36) || bits.has_field(63));
+
+        bits.set_field(35, false);
+        Assert.False(bits.has_field(35));
+        bits.set_field(63, true);
+        bits.clear_field();
+        Assert.False(bits.has_field(3) || bits.has_field(63));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => bits.has_field(64));
+        Assert.Throws<ArgumentOutOfRangeException>(() => bits.set_field(-1, true));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SprotoTypeFieldOP(0).has_field(0));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Nested_records_are_created_fresh_with_or_without_compiled_constructors(bool compile)
+    {
+        var create = SprotoRecordFactory<ExamplePlayer>.Build(compile);
+        var first = create();
+        first.id = 7;
+        var second = create();
+        Assert.NotSame(first, second);
+        Assert.False(second.HasId);
+        Assert.Equal("", second.name);
+    }
+
     [Fact]
     public void Unknown_tags_are_skipped()
     {

@@ -20,6 +20,8 @@ public class SprotoPackTests
             "FF01 0102030405060708 0102030405060700" },
         { "a sparse group closes the run", "0102030405060708 0000000000000009", "FF000102030405060708 8009" },
         { "257 full groups are a run of 256 and a run of 1", Full(257), "FFFF" + Full(256) + "FF00" + Full(1) },
+        { "a partial last group can be the 256th of a run", Full(255) + "01020304050607",
+            "FFFF" + Full(255) + "0102030405060700" },
     };
 
     [Theory]
@@ -43,6 +45,29 @@ public class SprotoPackTests
         Assert.Equal(Hex.Bytes("15020406"), pack.pack(data, 6));
         Assert.Equal(pack.pack(data, data.Length), pack.pack(data, 0));
         Assert.Equal(Hex.Bytes("0200040006000000"), pack.unpack(Hex.Bytes("1502040699"), 4));
+    }
+
+    [Fact]
+    public void Unpacking_into_a_window_shows_exactly_the_unpacked_bytes_of_the_latest_call()
+    {
+        var pack = new SprotoPack();
+        var window = new SprotoTypeReader();
+        byte[] large = pack.pack(new Package { type = 100000, session = 1L << 40 }.encode());
+        byte[] small = pack.pack(new Package { type = 1, session = 2 }.encode());
+
+        pack.unpack(large, 0, window);
+        Assert.Equal(pack.unpack(large), window.Buffer[..window.Length]);
+        pack.unpack(small, 0, window);
+        Assert.Equal(8, window.Length);
+
+        var decoded = new Package();
+        Assert.Equal(6, decoded.init(window));
+        Assert.Equal((1L, 2L), (decoded.type, decoded.session));
+
+        // The larger message's bytes are still in the buffer behind the window; a read past it must not see them.
+        var error = Assert.Throws<SprotoException>(() => window.Seek(9));
+        Assert.Equal("invalid pos.", error.Message);
+        Assert.Throws<SprotoException>(() => pack.unpack(Hex.Bytes("0301"), 0, window));
     }
 
     [Theory]
