@@ -4,8 +4,9 @@ using Vemo.Engine.Logging;
 namespace Vemo.Desktop;
 
 /// <summary>
-/// Frames without a window. With a frame budget the frames run back to back on virtual time (1/60 s each), so a run
-/// is deterministic and fast; without one they are paced on the real clock until Ctrl+C.
+/// Frames without a window. With a frame budget every frame is exactly 1/60 s of virtual time, but the run never gets
+/// ahead of the wall clock: extraction, downloads and bundle reads work on real threads, and frames raced ahead of
+/// them would end a run before its start-up could. Without a budget the frames run on the real clock until Ctrl+C.
 /// </summary>
 internal sealed class HeadlessRun(RunOptions options, DesktopScenes scenes)
 {
@@ -15,8 +16,14 @@ internal sealed class HeadlessRun(RunOptions options, DesktopScenes scenes)
         {
             using var driver = new HeadlessDriver();
             scenes.Start(driver.Loop);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
             for (long i = 0; i < frames; i++)
+            {
                 driver.Frame();
+                var ahead = driver.Clock.Now - wall.Elapsed.TotalSeconds;
+                if (ahead > 0)
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
             Finish(driver.Backend, driver.Time.FrameCount);
             return DesktopRun.ExitOk;
         }
