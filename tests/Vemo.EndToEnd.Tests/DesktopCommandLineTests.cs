@@ -1,0 +1,52 @@
+using Vemo.Desktop;
+using Vemo.Engine.Logging;
+
+namespace Vemo.EndToEnd.Tests;
+
+/// <summary>The executable's command line, run in-process as `vemo ARGS` would.</summary>
+[Collection(HostProcess.Name)]
+public class DesktopCommandLineTests(SampleGame game) : IClassFixture<SampleGame>
+{
+    private static (int Exit, List<string> Lines) Run(params string[] args)
+    {
+        var lines = new List<string>();
+        void OnLog(LogMessage m)
+        {
+            lock (lines)
+                lines.Add(m.Text);
+        }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            var exit = new DesktopCommandLine().CreateRootCommand(options => new DesktopRun(options).Execute()).Parse(args).Invoke();
+            return (exit, lines);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
+    public void AHeadlessShowcaseRunsItsFramesAndSaysThatNoScreenshotIsWritten()
+    {
+        var shot = Path.Combine(game.NewFolder("shots"), "never.png");
+        var (exit, lines) = Run("--headless", "--frames", "30", "--scene", "ui-showcase", "--no-local-servers",
+            "--data-root", game.NewFolder("showcase"), "--screenshot", shot);
+
+        Assert.Equal(DesktopRun.ExitOk, exit);
+        Assert.Contains("vemo: 30 headless frames run", lines);
+        Assert.Contains(lines, l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase) && l.Contains("nothing", StringComparison.OrdinalIgnoreCase));
+        Assert.False(File.Exists(shot));
+    }
+
+    [Theory]
+    [InlineData("--frames", "-1")]
+    [InlineData("--platform", "amiga")]
+    [InlineData("--game-server", "nohost")]
+    public void BadOptionsAreUsageErrors(string option, string value)
+    {
+        var (exit, _) = Run("--headless", option, value);
+        Assert.NotEqual(DesktopRun.ExitOk, exit);
+    }
+}
