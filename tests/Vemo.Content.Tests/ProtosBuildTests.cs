@@ -113,11 +113,13 @@ public sealed class ProtosBuildTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_protos_folder_is_an_error_naming_it()
+    public void A_missing_protos_folder_or_a_script_file_in_the_sets_place_is_an_error_naming_it()
     {
         var missing = Path.Combine(_tree.Root, "no-protos");
-        var e = Assert.Throws<ContentException>(() => Build(missing));
-        Assert.Contains(missing, e.Message);
+        Assert.Contains(missing, Assert.Throws<ContentException>(() => Build(missing)).Message);
+
+        _tree.Write("Lua/proto/protos.pb", [1, 2, 3]);
+        Assert.Contains("lua/proto/protos.pb", Assert.Throws<ContentException>(() => Build()).Message);
         Assert.False(Directory.Exists(_tree.Out()));
     }
 }

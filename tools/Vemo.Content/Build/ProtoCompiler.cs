@@ -56,7 +56,7 @@ internal static class ProtoCompiler
         start.ArgumentList.Add("--descriptor_set_out=" + descriptorSet);
         // Absolute paths: a file name can then never be taken for an option or a response file.
         foreach (var file in files)
-            start.ArgumentList.Add(Path.Combine(dir, file));
+            start.ArgumentList.Add(FullPath(dir, file));
         try
         {
             using var process = Process.Start(start) ?? throw new ContentException($"{protoc}: protoc did not start");
@@ -90,11 +90,14 @@ internal static class ProtoCompiler
         {
             foreach (var file in files)
             {
-                var full = Path.Combine(dir, file);
+                var full = FullPath(dir, file);
                 if (line.StartsWith(full + ":", StringComparison.Ordinal) || line.StartsWith(file + ":", StringComparison.Ordinal))
                     return full;
             }
         }
         return dir;
     }
+
+    /// <summary>An input's full path with the OS's separators, as protoc prints it back in its messages.</summary>
+    private static string FullPath(string dir, string relative) => Path.GetFullPath(Path.Combine(dir, relative));
 }
