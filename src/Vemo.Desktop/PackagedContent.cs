@@ -23,7 +23,8 @@ internal sealed record PackagedContent(ContentPlatform Platform, string OutDir)
     /// <exception cref="ContentException">The build failed; the message names what.</exception>
     public static PackagedContent Build(string gameDir, ContentPlatform platform, string outDir, string deploySettingsPath)
     {
-        var result = ContentBuilder.Build(new BuildOptions(gameDir, platform, outDir, deploySettingsPath), new NullProgress());
+        var protos = Path.Combine(gameDir, "protos");
+        var result = ContentBuilder.Build(new BuildOptions(gameDir, platform, outDir, deploySettingsPath, Directory.Exists(protos) ? protos : null), new NullProgress());
         Log.Info(result.UpToDate
             ? $"vemo: packaged content for {platform} is up to date in {result.PlatformDir}"
             : $"vemo: built packaged content for {platform} in {result.PlatformDir}: {result.Files} files, {result.Bytes} bytes, {result.BundlesRebuilt} of {result.Bundles} bundles rebuilt, {result.Scripts} scripts ({result.Elapsed.TotalSeconds:0.00} s)");

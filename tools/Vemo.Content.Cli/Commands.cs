@@ -28,13 +28,14 @@ internal static class Commands
         platform.AcceptOnlyFromAmong("android", "windows", "ios");
         var output = new Option<DirectoryInfo>("--out") { Description = "Output folder; replaced whole when the build succeeds.", Required = true };
         var deploy = new Option<FileInfo?>("--deploy") { Description = "Deployment settings file (default: SOURCE/vemo.deploy.json)." };
-        var command = new Command("build", "Build bundles, scripts and resource lists for one platform.") { source, platform, output, deploy };
+        var protos = new Option<DirectoryInfo?>("--protos") { Description = "A folder of .proto files (imports resolved within it) compiled into the descriptor set lua/proto/protos.pb." };
+        var command = new Command("build", "Build bundles, scripts and resource lists for one platform.") { source, platform, output, deploy, protos };
         command.SetAction(parse => Guarded(() =>
         {
-            var options = new BuildOptions(parse.GetValue(source)!.FullName, PlatformFolders.Parse(parse.GetValue(platform)!), parse.GetValue(output)!.FullName, parse.GetValue(deploy)?.FullName);
+            var options = new BuildOptions(parse.GetValue(source)!.FullName, PlatformFolders.Parse(parse.GetValue(platform)!), parse.GetValue(output)!.FullName, parse.GetValue(deploy)?.FullName, parse.GetValue(protos)?.FullName);
             var result = SpectreProgress.Run(progress => ContentBuilder.Build(options, progress));
             AnsiConsole.MarkupLine(result.UpToDate ? "[green]up to date[/] {0}" : "[green]built[/] {0}", Markup.Escape(result.PlatformDir));
-            AnsiConsole.WriteLine($"files: {result.Files}, bytes: {result.Bytes}, bundles: {result.Bundles} ({result.BundlesRebuilt} rebuilt), scripts: {result.Scripts}, time: {result.Elapsed.TotalSeconds:0.00} s");
+            AnsiConsole.WriteLine($"files: {result.Files}, bytes: {result.Bytes}, bundles: {result.Bundles} ({result.BundlesRebuilt} rebuilt), scripts: {result.Scripts}, protos: {result.ProtoFiles}{(result.ProtosCompiled ? " (compiled)" : string.Empty)}, time: {result.Elapsed.TotalSeconds:0.00} s");
         }));
         return command;
     }

@@ -27,16 +27,19 @@ public static class ContentBuilder
         var plans = BundlePlanner.Plan(SourceScanner.Scan(source, progress));
         var bundleUnits = plans.Select(p => new OutputUnit(p.Name, BundleCompiler.Fingerprint(p), () => BundleCompiler.Compile(p), "bundle")).ToList();
         var scriptUnits = ScriptPacker.Units(source, settings);
+        var (protoUnit, protoFiles) = options.ProtosDir is null ? (null, 0) : ProtoCompiler.Unit(options.ProtosDir, progress);
+        if (protoUnit is not null && scriptUnits.Any(u => u.RelativePath == protoUnit.RelativePath))
+            throw new ContentException($"{Path.Combine(source, ScriptPacker.SourceFolder)}: a file there would be written as {protoUnit.RelativePath}, where the descriptor set of {options.ProtosDir} goes");
         var assetPackDir = Path.Combine(source, PlatformFolders.AssetPack);
         var overall = FileDigest.Md5Hex(
             "build", folder, AssetPackFingerprint(assetPackDir),
             string.Join(',', plans.Select(p => p.Name + ">" + string.Join('+', p.Dependencies))),
-            string.Join(',', bundleUnits.Concat(scriptUnits).Select(u => u.RelativePath + "=" + u.Fingerprint)));
+            string.Join(',', bundleUnits.Concat(scriptUnits).Concat(protoUnit is null ? [] : [protoUnit]).Select(u => u.RelativePath + "=" + u.Fingerprint)));
 
         var previous = BuildState.Read(outDir);
         var previousRoot = Path.Combine(ContentRoot(outDir, options.Platform), folder);
         if (previous.Overall == overall && File.Exists(Path.Combine(previousRoot, ResourceList.FileName)))
-            return Summary(outDir, previousRoot, bundleUnits.Count, 0, scriptUnits.Count, upToDate: true, clock);
+            return Summary(outDir, previousRoot, new Counts(bundleUnits.Count, 0, scriptUnits.Count, protoFiles, ProtosCompiled: false), upToDate: true, clock);
 
         using var output = new OutputFolder(outDir);
         var contentRoot = ContentRoot(output.Staging, options.Platform);
@@ -64,6 +67,14 @@ public static class ContentBuilder
             stage.Advance(unit.RelativePath);
         }
 
+        var protosCompiled = false;
+        if (protoUnit is not null)
+        {
+            stage = progress.Stage("protos", 1);
+            protosCompiled = Emit(protoUnit, previous, previousRoot, platformDir, state).Made;
+            stage.Advance(protoUnit.RelativePath);
+        }
+
         CopyAssetPack(assetPackDir, Path.Combine(contentRoot, PlatformFolders.AssetPack));
         ResourceList.Write(Path.Combine(platformDir, ResourceList.AssetPackListName), ResourceList.FormatAssetPack(assetPackDir));
         ResourceList.Write(Path.Combine(platformDir, ResourceList.FileName), ResourceList.Format(ResourceList.Scan(platformDir)));
@@ -76,7 +87,8 @@ public static class ContentBuilder
         }
         state.Write(output.Staging);
         output.Commit();
-        return Summary(outDir, Path.Combine(ContentRoot(outDir, options.Platform), folder), bundleUnits.Count, rebuilt, scriptUnits.Count, upToDate: false, clock);
+        return Summary(outDir, Path.Combine(ContentRoot(outDir, options.Platform), folder),
+            new Counts(bundleUnits.Count, rebuilt, scriptUnits.Count, protoFiles, protosCompiled), upToDate: false, clock);
     }
 
     /// <summary>Where the per-platform folder and the asset pack sit: the Windows player keeps them in its data folder.</summary>
@@ -133,9 +145,12 @@ public static class ContentBuilder
         }
     }
 
-    private static BuildResult Summary(string outDir, string platformDir, int bundles, int rebuilt, int scripts, bool upToDate, Stopwatch clock)
+    private static BuildResult Summary(string outDir, string platformDir, Counts counts, bool upToDate, Stopwatch clock)
     {
         var entries = ResourceList.Parse(File.ReadAllText(Path.Combine(platformDir, ResourceList.FileName)), platformDir);
-        return new BuildResult(outDir, platformDir, entries.Count, entries.Sum(e => e.Size), bundles, rebuilt, scripts, upToDate, clock.Elapsed);
+        return new BuildResult(outDir, platformDir, entries.Count, entries.Sum(e => e.Size), counts.Bundles, counts.BundlesRebuilt,
+            counts.Scripts, counts.ProtoFiles, counts.ProtosCompiled, upToDate, clock.Elapsed);
     }
+
+    private readonly record struct Counts(int Bundles, int BundlesRebuilt, int Scripts, int ProtoFiles, bool ProtosCompiled);
 }
