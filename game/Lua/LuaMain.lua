@@ -41,6 +41,17 @@ local function joinGameServer(name)
     network:Connect(Host.ScriptLaunch.GameServerAddress)
 end
 
+--- The lobby's message types, from the descriptor set the content build compiles from game/protos.
+local function loadLobbyMessages()
+    local pb = require("pb")
+    local path = Host.AppConfig.DataPath .. "lua/proto/protos.pb"
+    if not pb.loadfile(path) then
+        Host.Util.LogWarning("no lobby message types at " .. path)
+        return nil
+    end
+    return pb
+end
+
 local function signIn(name)
     if view == nil then return end
     view:Close()
@@ -52,6 +63,12 @@ local function signIn(name)
     Host.Util.Log("signed in as " .. name)
     Host.LuaManager.Instance:OnLoginOk()
     lobby = LobbyView.Show(name)
+    local pb = loadLobbyMessages()
+    if pb ~= nil then
+        -- The seat the player takes, as the lobby's tables carry it.
+        local seat = pb.decode("vemo.lobby.Seat", pb.encode("vemo.lobby.Seat", { index = 1, player_name = name, ready = true }))
+        Host.Util.Log("lobby seat " .. seat.index .. " for " .. seat.player_name)
+    end
     joinGameServer(name)
 end
 
