@@ -45,7 +45,8 @@ end
 local function loadLobbyMessages()
     local pb = require("pb")
     local path = Host.AppConfig.DataPath .. "lua/proto/protos.pb"
-    if not pb.loadfile(path) then
+    local ok, loaded = pcall(pb.loadfile, path)
+    if not ok or not loaded then
         Host.Util.LogWarning("no lobby message types at " .. path)
         return nil
     end
