@@ -26,14 +26,16 @@ internal sealed partial class PbEncoder
         _options = options;
     }
 
-    /// <summary>Encodes with another value stack (the encoder keeps its buffers).</summary>
-    public byte[] Encode(IPbValues values, PbType type, int table)
+    public byte[] Encode(PbType type, int table) => Write(type, table).ToArray();
+
+    /// <summary>Encodes with another value stack; the bytes stay valid until the next encode.</summary>
+    public ReadOnlySpan<byte> Write(IPbValues values, PbType type, int table)
     {
         _v = values;
-        return Encode(type, table);
+        return Write(type, table);
     }
 
-    public byte[] Encode(PbType type, int table)
+    private ReadOnlySpan<byte> Write(PbType type, int table)
     {
         if (type.Kind == PbTypeKind.Enum)
             throw new PbException($"type '{type.FullName[1..]}' is not a message");
@@ -44,7 +46,7 @@ internal sealed partial class PbEncoder
             try
             {
                 WriteMessage(type, table, output, 1);
-                return _buffer.AsSpan(0, (int)output.Position).ToArray();
+                return _buffer.AsSpan(0, (int)output.Position);
             }
             catch (CodedOutputStream.OutOfSpaceException)
             {
@@ -54,57 +56,86 @@ internal sealed partial class PbEncoder
         }
     }
 
-    private void WriteMessage(PbType type, int table, CodedOutputStream output, int depth)
+    private void WriteMessage(PbType type, int table, CodedOutputStream output, int depth) =>
+        WriteMessage(type, table, _v.Top, output, depth);
+
+    /// <summary>Writes the message table at <paramref name="table"/>; <paramref name="top"/> is the stack's top.</summary>
+    private void WriteMessage(PbType type, int table, int top, CodedOutputStream output, int depth)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
-        _v.EnsureSlots(8);
-        foreach (var field in type.Fields)
+        var fields = type.FieldArray;
+        // Each field's value keeps its own slot until the message is done: one pop per message, not per field.
+        _v.EnsureSlots(top, fields.Length + 8);
+        var slot = top;
+        foreach (var field in fields)
         {
-            var top = _v.Top;
-            var slot = _v.PushField(table, field);
-            if (_v.KindOf(slot) != PbValueKind.Nil)
+            var kind = _v.PushField(table, field);
+            if (kind != PbValueKind.Nil)
             {
-                if (field.IsMap)
-                    WriteMap(field, slot, output, depth);
-                else if (field.IsRepeated)
-                    WriteRepeated(field, slot, output, depth);
-                else if (field.HasPresence || _options.EncodeDefaults || !IsDefault(field, slot))
-                    WriteTagged(field, slot, output, depth);
+                if (field.IsRepeated)
+                {
+                    if (field.IsMap)
+                        WriteMap(field, slot, kind, output, depth);
+                    else
+                        WriteRepeated(field, slot, kind, output, depth);
+                    _v.SetTop(slot + 1);
+                }
+                else if (field.Type == Type.Message)
+                {
+                    WriteNested(field, slot, kind, output, depth);
+                }
+                else
+                {
+                    WriteSingular(field, slot, kind, output, depth);
+                }
             }
-            _v.SetTop(top);
+            slot++;
         }
+        _v.SetTop(top);
     }
 
-    private void WriteRepeated(PbField field, int slot, CodedOutputStream output, int depth)
+    /// <summary>Elements pushed before the stack is cut back: pops are batched, the stack stays bounded.</summary>
+    private const int ElementBatch = 32;
+
+    private void WriteRepeated(PbField field, int slot, PbValueKind kind, CodedOutputStream output, int depth)
     {
-        RequireTable(field, slot);
+        RequireTable(field, slot, kind);
         var count = _v.Length(slot);
         if (count == 0)
             return;
-        if (field.IsPacked)
-        {
-            var start = BeginNested(field.Number, output);
-            for (long i = 1; i <= count; i++)
-            {
-                var top = _v.Top;
-                WriteValue(field, _v.PushIndex(slot, i), output, depth);
-                _v.SetTop(top);
-            }
-            EndNested(start, output);
-            return;
-        }
+        var first = slot + 1;
+        var element = first;
+        _v.EnsureSlots(first, ElementBatch + 8);
+        var packed = field.IsPacked;
+        var start = packed ? BeginNested(field.Number, output) : 0;
         for (long i = 1; i <= count; i++)
         {
-            var top = _v.Top;
-            WriteTagged(field, _v.PushIndex(slot, i), output, depth);
-            _v.SetTop(top);
+            if (element - first == ElementBatch)
+            {
+                _v.SetTop(first);
+                element = first;
+            }
+            var elementKind = _v.PushIndex(slot, i);
+            if (field.Type == Type.Message)
+            {
+                WriteNested(field, element, elementKind, output, depth);
+            }
+            else
+            {
+                if (!packed)
+                    output.WriteTag(field.Number, field.WireType);
+                WriteValue(field, element, elementKind, output, depth);
+            }
+            element++;
         }
+        if (packed)
+            EndNested(start, output);
     }
 
-    private void WriteMap(PbField field, int slot, CodedOutputStream output, int depth)
+    private void WriteMap(PbField field, int slot, PbValueKind kind, CodedOutputStream output, int depth)
     {
-        RequireTable(field, slot);
+        RequireTable(field, slot, kind);
         var entry = field.ValueType!;
         var keyField = entry.FieldByNumber(1)!;
         var valueField = entry.FieldByNumber(2)!;
@@ -120,17 +151,23 @@ internal sealed partial class PbEncoder
         }
     }
 
+    private void WriteNested(PbField field, int slot, PbValueKind kind, CodedOutputStream output, int depth)
+    {
+        RequireTable(field, slot, kind);
+        var start = BeginNested(field.Number, output);
+        // The table is the top value: its fields go just above it.
+        WriteMessage(field.ValueType ?? throw MissingType(field), slot, slot + 1, output, depth + 1);
+        EndNested(start, output);
+    }
+
     private void WriteTagged(PbField field, int slot, CodedOutputStream output, int depth)
     {
         if (field.Type == Type.Message)
         {
-            RequireTable(field, slot);
-            var start = BeginNested(field.Number, output);
-            WriteMessage(field.ValueType ?? throw MissingType(field), slot, output, depth + 1);
-            EndNested(start, output);
+            WriteNested(field, slot, _v.KindOf(slot), output, depth);
             return;
         }
-        output.WriteTag(field.Number, PbWire.WireTypeOf(field.Type));
+        output.WriteTag(field.Number, field.WireType);
         WriteValue(field, slot, output, depth);
     }
 
@@ -163,9 +200,9 @@ internal sealed partial class PbEncoder
         _buffer[at] = (byte)value;
     }
 
-    private void RequireTable(PbField field, int slot)
+    private void RequireTable(PbField field, int slot, PbValueKind kind)
     {
-        if (_v.KindOf(slot) != PbValueKind.Table)
+        if (kind != PbValueKind.Table)
             throw Mismatch(field, "table", slot);
     }
 

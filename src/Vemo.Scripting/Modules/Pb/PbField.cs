@@ -26,6 +26,8 @@ public sealed class PbField
         DefaultValue = proto.HasDefaultValue ? proto.DefaultValue : null;
         OneofName = oneofName;
         HasPresence = !proto3 || oneofName is not null || Type == FieldDescriptorProto.Types.Type.Message;
+        WireType = PbWire.WireTypeOf(Type);
+        IsIntegral = PbWire.IsIntegral(Type);
     }
 
     public string Name { get; }
@@ -57,6 +59,12 @@ public sealed class PbField
 
     /// <summary>Whether an unset field differs from one set to its default (so a default is still written).</summary>
     public bool HasPresence { get; }
+
+    /// <summary>How a single value of the field's type goes on the wire.</summary>
+    internal Google.Protobuf.WireFormat.WireType WireType { get; }
+
+    /// <summary>Whether values are integers on the wire (the integer kinds, bool excluded, and enums).</summary>
+    internal bool IsIntegral { get; }
 
     /// <summary>The message or enum type, looked up when first needed so files may load in any order.</summary>
     public PbType? ValueType => _resolved ??= TypeName is null ? null : _registry.Find(TypeName);

@@ -15,6 +15,9 @@ internal static class PbWire
         _ => WireFormat.WireType.Varint,
     };
 
+    public static bool IsIntegral(Type type) => type is Type.Int32 or Type.Int64 or Type.Uint32 or Type.Uint64
+        or Type.Sint32 or Type.Sint64 or Type.Fixed32 or Type.Fixed64 or Type.Sfixed32 or Type.Sfixed64 or Type.Enum;
+
     public static bool Is64Bit(Type type) =>
         type is Type.Int64 or Type.Uint64 or Type.Sint64 or Type.Fixed64 or Type.Sfixed64;
 
