@@ -65,6 +65,12 @@ internal interface IPbValues
     /// <summary>Pops the top value into table[field name].</summary>
     void SetField(int table, PbField field);
 
+    /// <summary>Pushes the field's name, to be the key of <see cref="SetPair"/>.</summary>
+    void PushKey(PbField field);
+
+    /// <summary>Pops value (top) and key (below it, not nil) into table[key].</summary>
+    void SetPair(int table);
+
     /// <summary>Pops the top value into table[index].</summary>
     void SetIndex(int table, long index);
 

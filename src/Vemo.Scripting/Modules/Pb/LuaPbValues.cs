@@ -153,6 +153,10 @@ internal sealed unsafe class LuaPbValues : IPbValues
         lua_rawset(L, table + 1);
     }
 
+    public void PushKey(PbField field) => PushFieldName(field);
+
+    public void SetPair(int table) => lua_rawset(L, table + 1);
+
     public void SetIndex(int table, long index) => lua_rawseti(L, table + 1, index);
 
     public void SetEntry(int table)

@@ -132,6 +132,19 @@ internal sealed class ManagedPbValues : IPbValues
 
     public void SetField(int table, PbField field) => Store(table, field.Name);
 
+    public void PushKey(PbField field) => Push(field.Name);
+
+    public void SetPair(int table)
+    {
+        var key = _stack[^2]!;
+        var value = _stack[^1];
+        SetTop(_stack.Count - 2);
+        if (value is null)
+            Table(table).Remove(key);
+        else
+            Table(table)[key] = value;
+    }
+
     public void SetIndex(int table, long index) => Store(table, index);
 
     public void SetEntry(int table)

@@ -45,7 +45,7 @@ internal sealed unsafe partial class PbRuntime
     /// <summary>Defaults (copied or as metatable, by option) and the type's hook, once a message table is decoded.</summary>
     public void MessageDecoded(nint L, LuaPbValues values, PbType type, int table, ulong seen)
     {
-        LuaEnv.EnsureStack(L, 6);
+        values.EnsureSlots(6);
         switch (Options.Defaults)
         {
             case PbDefaultsMode.Metatable:
@@ -54,21 +54,22 @@ internal sealed unsafe partial class PbRuntime
                 break;
             case PbDefaultsMode.Copy:
             case PbDefaultsMode.Auto when type.IsProto3:
-                foreach (var field in type.Fields)
+                foreach (var field in type.FieldArray)
                 {
                     if (!PbDefaults.Applies(field) || (Options.Defaults == PbDefaultsMode.Auto && field.HasPresence))
                         continue;
                     if (field.Index < 64 && (seen & (1UL << field.Index)) != 0)
                         continue;
-                    PushName(L, field.Name);
-                    if (lua_rawget(L, table) != LUA_TNIL)
+                    values.PushKey(field);
+                    lua_pushvalue(L, -1);
+                    if (RawGetNoTransition(L, table) != LUA_TNIL)
                     {
-                        lua_pop(L, 1);
+                        DropTo(L, -3);
                         continue;
                     }
-                    lua_pop(L, 1);
+                    DropTo(L, -2);
                     PbDefaults.Push(values, Options, field);
-                    values.SetField(table - 1, field);
+                    values.SetPair(table - 1);
                 }
                 break;
         }
