@@ -40,6 +40,20 @@ public class PbRoundTripTests
         }
     }
 
+    [Theory]
+    [InlineData("9001 01 9A01 01 61 9001 02 9A01 00 9001 03")]      // r_int32 and r_string interleaved
+    [InlineData("9201 02 0102 9001 03 A201 02 0801 9201 01 04")]    // packed and unpacked runs of r_int32, r_point between
+    [InlineData("A201 02 0801 18 05 A201 00 A201 02 0803")]         // r_point, another field, r_point again
+    public void Repeated_fields_split_over_the_message_decode_in_order(string hex)
+    {
+        var bytes = Convert.FromHexString(hex.Replace(" ", ""));
+        using var env = new LuaEnv();
+        PbModule.Register(env, PbCodecTests.LoadRegistry());
+        env.DoString(RoundTrip);
+        var again = env.GetGlobal<LuaFunction>("roundtrip").Invoke<string, byte[], byte[]>("vemo.test.AllTypes", bytes);
+        Assert.Equal(AllTypes.Parser.ParseFrom(bytes).ToByteArray(), again);
+    }
+
     public static TheoryData<string, AllTypes> Conversions => new()
     {
         { "{ f_int32 = 3.0, f_int64 = '#-5', f_uint32 = '0x10', f_sint32 = '12' }", new() { FInt32 = 3, FInt64 = -5, FUint32 = 16, FSint32 = 12 } },
