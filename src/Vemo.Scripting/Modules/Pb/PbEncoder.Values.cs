@@ -10,7 +10,7 @@ internal sealed partial class PbEncoder
     /// Writes a field that is neither repeated nor a message, unless it has no presence and holds its
     /// default. The common pairs of field type and value kind read the value once; the rest go the general way.
     /// </summary>
-    private void WriteSingular(PbField field, int slot, PbValueKind kind, CodedOutputStream output, int depth)
+    private void WriteSingular(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
         var skipDefault = !(field.HasPresence || _options.EncodeDefaults);
         switch (kind)
@@ -50,7 +50,7 @@ internal sealed partial class PbEncoder
     }
 
     /// <summary>Writes one value (no tag) whose kind is known: the common pairs directly, the rest the general way.</summary>
-    private void WriteValue(PbField field, int slot, PbValueKind kind, CodedOutputStream output, int depth)
+    private void WriteValue(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
         if (kind == PbValueKind.Number)
         {
@@ -73,7 +73,7 @@ internal sealed partial class PbEncoder
         WriteValue(field, slot, output, depth);
     }
 
-    private static void WriteInteger(PbField field, long value, CodedOutputStream output)
+    private static void WriteInteger(PbField field, long value, PbWriter output)
     {
         switch (field.Type)
         {
@@ -115,7 +115,7 @@ internal sealed partial class PbEncoder
         }
     }
 
-    private static void WriteFloating(PbField field, double value, CodedOutputStream output)
+    private static void WriteFloating(PbField field, double value, PbWriter output)
     {
         if (field.Type == Type.Double)
             output.WriteDouble(value);
@@ -124,7 +124,7 @@ internal sealed partial class PbEncoder
     }
 
     /// <summary>Writes one value of the field's type (no tag).</summary>
-    private void WriteValue(PbField field, int slot, CodedOutputStream output, int depth)
+    private void WriteValue(PbField field, int slot, PbWriter output, int depth)
     {
         switch (field.Type)
         {
@@ -180,13 +180,7 @@ internal sealed partial class PbEncoder
         }
     }
 
-    private void WriteBytes(ReadOnlySpan<byte> bytes, CodedOutputStream output)
-    {
-        if (_scratch.Length < bytes.Length)
-            _scratch = new byte[Math.Max(bytes.Length, _scratch.Length * 2)];
-        bytes.CopyTo(_scratch);
-        output.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(_scratch, 0, bytes.Length)));
-    }
+    private static void WriteBytes(ReadOnlySpan<byte> bytes, PbWriter output) => output.WriteBytes(bytes);
 
     private double Number(PbField field, int slot) => _v.KindOf(slot) switch
     {

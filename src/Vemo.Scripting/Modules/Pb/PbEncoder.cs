@@ -6,10 +6,9 @@ using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Vemo.Scripting.Modules.Pb;
 
 /// <summary>
-/// Writes a message table in field-number order through Google.Protobuf's CodedOutputStream over one
-/// array. A nested message or packed array gets a one-byte length placeholder, is written in place, and
-/// is moved up when its length needs more bytes. A full array is replaced by one twice the size and the
-/// message written again.
+/// Writes a message table in field-number order into one growing array (<see cref="PbWriter"/>). A nested
+/// message or packed array gets a one-byte length placeholder, is written in place, and is moved up when
+/// its length needs more bytes.
 /// </summary>
 internal sealed partial class PbEncoder
 {
@@ -17,8 +16,7 @@ internal sealed partial class PbEncoder
 
     private readonly PbOptions _options;
     private IPbValues _v;
-    private byte[] _buffer = new byte[1024];
-    private byte[] _scratch = new byte[64];
+    private readonly PbWriter _output = new();
 
     public PbEncoder(IPbValues values, PbOptions options)
     {
@@ -39,28 +37,16 @@ internal sealed partial class PbEncoder
     {
         if (type.Kind == PbTypeKind.Enum)
             throw new PbException($"type '{type.FullName[1..]}' is not a message");
-        var top = _v.Top;
-        while (true)
-        {
-            var output = new CodedOutputStream(_buffer);
-            try
-            {
-                WriteMessage(type, table, output, 1);
-                return _buffer.AsSpan(0, (int)output.Position);
-            }
-            catch (CodedOutputStream.OutOfSpaceException)
-            {
-                _v.SetTop(top);
-                _buffer = new byte[_buffer.Length * 2];
-            }
-        }
+        _output.Reset();
+        WriteMessage(type, table, _output, 1);
+        return _output.Written;
     }
 
-    private void WriteMessage(PbType type, int table, CodedOutputStream output, int depth) =>
+    private void WriteMessage(PbType type, int table, PbWriter output, int depth) =>
         WriteMessage(type, table, _v.Top, output, depth);
 
     /// <summary>Writes the message table at <paramref name="table"/>; <paramref name="top"/> is the stack's top.</summary>
-    private void WriteMessage(PbType type, int table, int top, CodedOutputStream output, int depth)
+    private void WriteMessage(PbType type, int table, int top, PbWriter output, int depth)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
@@ -98,7 +84,7 @@ internal sealed partial class PbEncoder
     /// <summary>Elements pushed before the stack is cut back: pops are batched, the stack stays bounded.</summary>
     private const int ElementBatch = 32;
 
-    private void WriteRepeated(PbField field, int slot, PbValueKind kind, CodedOutputStream output, int depth)
+    private void WriteRepeated(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
         RequireTable(field, slot, kind);
         var count = _v.Length(slot);
@@ -133,7 +119,7 @@ internal sealed partial class PbEncoder
             EndNested(start, output);
     }
 
-    private void WriteMap(PbField field, int slot, PbValueKind kind, CodedOutputStream output, int depth)
+    private void WriteMap(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
         RequireTable(field, slot, kind);
         var entry = field.ValueType!;
@@ -151,7 +137,7 @@ internal sealed partial class PbEncoder
         }
     }
 
-    private void WriteNested(PbField field, int slot, PbValueKind kind, CodedOutputStream output, int depth)
+    private void WriteNested(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
         RequireTable(field, slot, kind);
         var start = BeginNested(field.Number, output);
@@ -160,7 +146,7 @@ internal sealed partial class PbEncoder
         EndNested(start, output);
     }
 
-    private void WriteTagged(PbField field, int slot, CodedOutputStream output, int depth)
+    private void WriteTagged(PbField field, int slot, PbWriter output, int depth)
     {
         if (field.Type == Type.Message)
         {
@@ -172,32 +158,33 @@ internal sealed partial class PbEncoder
     }
 
     /// <summary>Writes the tag and a one-byte length placeholder; returns where the payload starts.</summary>
-    private static int BeginNested(int number, CodedOutputStream output)
+    private static int BeginNested(int number, PbWriter output)
     {
         output.WriteTag(number, WireFormat.WireType.LengthDelimited);
         output.WriteRawTag(0);
-        return (int)output.Position;
+        return output.Position;
     }
 
     /// <summary>Fills in the payload's length, moving the payload up when the length takes more than one byte.</summary>
-    private void EndNested(int start, CodedOutputStream output)
+    private void EndNested(int start, PbWriter output)
     {
-        var length = (int)output.Position - start;
+        var length = output.Position - start;
         var extra = CodedOutputStream.ComputeLengthSize(length) - 1;
         if (extra > 0)
         {
             for (var k = 0; k < extra; k++)
                 output.WriteRawTag(0);
-            Buffer.BlockCopy(_buffer, start, _buffer, start + extra, length);
+            Buffer.BlockCopy(output.Buffer, start, output.Buffer, start + extra, length);
         }
+        var buffer = output.Buffer;
         var at = start - 1;
         var value = (uint)length;
         while (value >= 0x80)
         {
-            _buffer[at++] = (byte)(value | 0x80);
+            buffer[at++] = (byte)(value | 0x80);
             value >>= 7;
         }
-        _buffer[at] = (byte)value;
+        buffer[at] = (byte)value;
     }
 
     private void RequireTable(PbField field, int slot, PbValueKind kind)
