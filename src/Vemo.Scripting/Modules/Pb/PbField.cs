@@ -5,15 +5,13 @@ namespace Vemo.Scripting.Modules.Pb;
 /// <summary>One field of a message type, as the descriptor declares it.</summary>
 public sealed class PbField
 {
-    private static int s_nextId;
-
     private readonly PbRegistry _registry;
     private PbType? _resolved;
 
     internal PbField(PbRegistry registry, FieldDescriptorProto proto, bool proto3, string? oneofName)
     {
         _registry = registry;
-        Id = Interlocked.Increment(ref s_nextId);
+        Id = registry.NextFieldId();
         Name = proto.Name;
         Number = proto.Number;
         Type = proto.Type;
@@ -32,7 +30,10 @@ public sealed class PbField
 
     public string Name { get; }
 
-    /// <summary>Unique across all fields ever loaded: the key of the field's name string cached on the Lua side.</summary>
+    /// <summary>
+    /// Unique among the fields ever loaded into the registry, counting from 1: the index of the field's name
+    /// string cached on the Lua side.
+    /// </summary>
     internal int Id { get; }
 
     /// <summary>Position in the message's field list (by number).</summary>

@@ -14,7 +14,14 @@ public sealed class PbRegistry
 
     public PbRegistry() => _typesBySpan = _types.GetAlternateLookup<ReadOnlySpan<char>>();
 
+    private int _lastFieldId;
+
     public IEnumerable<PbType> Types => _types.Values;
+
+    /// <summary>The highest field id given out so far.</summary>
+    internal int LastFieldId => Volatile.Read(ref _lastFieldId);
+
+    internal int NextFieldId() => Interlocked.Increment(ref _lastFieldId);
 
     /// <summary>Loads a serialized FileDescriptorSet.</summary>
     public void Load(ReadOnlySpan<byte> descriptorSet)

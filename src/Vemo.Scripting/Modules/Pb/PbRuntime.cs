@@ -18,6 +18,8 @@ internal sealed unsafe partial class PbRuntime
     private int _hooksRef;
     private int _defaultsRef;
     private int _fieldNamesRef;
+    // Field ids the names table has array slots for: the table is made again, larger, when more are loaded.
+    private int _fieldNamesSize;
 
     public PbRuntime(LuaEnv env, PbRegistry registry)
     {
@@ -135,6 +137,15 @@ internal sealed unsafe partial class PbRuntime
     public int PushFieldNames(nint L)
     {
         LuaEnv.EnsureStack(L, 8);
+        var ids = Registry.LastFieldId;
+        if (ids > _fieldNamesSize)
+        {
+            // A field's name is found by its id in the array part, not hashed; the old strings are only a cache.
+            luaL_unref(L, LUA_REGISTRYINDEX, _fieldNamesRef);
+            _fieldNamesSize = ids + ids / 2 + 16;
+            lua_createtable(L, _fieldNamesSize, 0);
+            _fieldNamesRef = LuaEnv.PopReference(L);
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _fieldNamesRef);
         return lua_gettop(L);
     }
