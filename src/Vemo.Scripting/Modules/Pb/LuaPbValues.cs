@@ -32,19 +32,11 @@ internal sealed unsafe class LuaPbValues : IPbValues
 
     public void Copy(int from, int to) => lua_copy(L, from + 1, to + 1);
 
-    public PbValueKind KindOf(int slot) => lua_type(L, slot + 1) switch
-    {
-        LUA_TNIL or LUA_TNONE => PbValueKind.Nil,
-        LUA_TBOOLEAN => PbValueKind.Boolean,
-        LUA_TNUMBER => PbValueKind.Number,
-        LUA_TSTRING => PbValueKind.String,
-        LUA_TTABLE => PbValueKind.Table,
-        _ => PbValueKind.Other,
-    };
+    public PbValueKind KindOf(int slot) => Kind(lua_type(L, slot + 1));
 
     private static PbValueKind Kind(int luaType) => luaType switch
     {
-        LUA_TNIL => PbValueKind.Nil,
+        LUA_TNIL or LUA_TNONE => PbValueKind.Nil,
         LUA_TBOOLEAN => PbValueKind.Boolean,
         LUA_TNUMBER => PbValueKind.Number,
         LUA_TSTRING => PbValueKind.String,
