@@ -29,11 +29,14 @@ internal interface IPbValues
     /// <summary>Makes room for this many more values.</summary>
     void EnsureSlots(int count);
 
-    /// <summary>Pushes table[field name]; returns its slot.</summary>
-    int PushField(int table, PbField field);
+    /// <summary>Makes room for this many values above <paramref name="top"/>, the current top.</summary>
+    void EnsureSlots(int top, int count);
 
-    /// <summary>Pushes table[index]; returns its slot.</summary>
-    int PushIndex(int table, long index);
+    /// <summary>Pushes table[field name] (into slot <see cref="Top"/> as it was); returns what it is.</summary>
+    PbValueKind PushField(int table, PbField field);
+
+    /// <summary>Pushes table[index] (into slot <see cref="Top"/> as it was); returns what it is.</summary>
+    PbValueKind PushIndex(int table, long index);
 
     long Length(int table);
 
@@ -61,6 +64,12 @@ internal interface IPbValues
 
     /// <summary>Pops the top value into table[field name].</summary>
     void SetField(int table, PbField field);
+
+    /// <summary>Pushes the field's name, to be the key of <see cref="SetPair"/>.</summary>
+    void PushKey(PbField field);
+
+    /// <summary>Pops value (top) and key (below it, not nil) into table[key].</summary>
+    void SetPair(int table);
 
     /// <summary>Pops the top value into table[index].</summary>
     void SetIndex(int table, long index);

@@ -14,6 +14,9 @@ internal sealed unsafe class LuaPbValues : IPbValues
     private readonly nint L;
     private readonly int _names;
     private byte[] _numberText = new byte[32];
+    // Stack index up to which lua_checkstack has made room: the room lasts while the C function runs, so
+    // the codec's many small reservations cost a comparison until they pass it.
+    private int _reserved;
 
     /// <param name="names">Stack index of the runtime's table of field name strings by field id.</param>
     public LuaPbValues(PbRuntime runtime, nint state, int names)
@@ -29,11 +32,13 @@ internal sealed unsafe class LuaPbValues : IPbValues
 
     public void Copy(int from, int to) => lua_copy(L, from + 1, to + 1);
 
-    public PbValueKind KindOf(int slot) => lua_type(L, slot + 1) switch
+    public PbValueKind KindOf(int slot) => Kind(lua_type(L, slot + 1));
+
+    private static PbValueKind Kind(int luaType) => luaType switch
     {
         LUA_TNIL or LUA_TNONE => PbValueKind.Nil,
         LUA_TBOOLEAN => PbValueKind.Boolean,
-        LUA_TNUMBER => lua_isinteger(L, slot + 1) != 0 ? PbValueKind.Integer : PbValueKind.Number,
+        LUA_TNUMBER => PbValueKind.Number,
         LUA_TSTRING => PbValueKind.String,
         LUA_TTABLE => PbValueKind.Table,
         _ => PbValueKind.Other,
@@ -60,7 +65,7 @@ internal sealed unsafe class LuaPbValues : IPbValues
     {
         nuint length;
         if (lua_type(L, slot + 1) == LUA_TSTRING)
-            return new ReadOnlySpan<byte>(lua_tolstring(L, slot + 1, &length), (int)length);
+            return new ReadOnlySpan<byte>(PbLuaApi.StringNoTransition(L, slot + 1, &length), (int)length);
         // A number converts on a copy: converting in place would disturb a table walk over it.
         Reserve(1);
         lua_pushvalue(L, slot + 1);
@@ -74,11 +79,16 @@ internal sealed unsafe class LuaPbValues : IPbValues
 
     public void EnsureSlots(int count) => Reserve(count);
 
-    public int PushField(int table, PbField field)
+    public void EnsureSlots(int top, int count)
+    {
+        if (top + count > _reserved)
+            Reserve(count);
+    }
+
+    public PbValueKind PushField(int table, PbField field)
     {
         PushFieldName(field);
-        RawGetNoTransition(L, table + 1);
-        return Top - 1;
+        return Kind(RawGetNoTransition(L, table + 1));
     }
 
     /// <summary>The field's name as a Lua string, made once and then fetched by the field's id.</summary>
@@ -92,11 +102,7 @@ internal sealed unsafe class LuaPbValues : IPbValues
         lua_rawseti(L, _names, field.Id);
     }
 
-    public int PushIndex(int table, long index)
-    {
-        lua_rawgeti(L, table + 1, index);
-        return Top - 1;
-    }
+    public PbValueKind PushIndex(int table, long index) => Kind(lua_rawgeti(L, table + 1, index));
 
     public long Length(int table) => (long)lua_rawlen(L, table + 1);
 
@@ -139,6 +145,10 @@ internal sealed unsafe class LuaPbValues : IPbValues
         lua_rawset(L, table + 1);
     }
 
+    public void PushKey(PbField field) => PushFieldName(field);
+
+    public void SetPair(int table) => lua_rawset(L, table + 1);
+
     public void SetIndex(int table, long index) => lua_rawseti(L, table + 1, index);
 
     public void SetEntry(int table)
@@ -150,8 +160,7 @@ internal sealed unsafe class LuaPbValues : IPbValues
 
     public int PushOrCreateTable(int table, PbField field, int arraySize = 0, int hashSize = 0)
     {
-        PushField(table, field);
-        if (lua_type(L, -1) == LUA_TTABLE)
+        if (PushField(table, field) == PbValueKind.Table)
             return Top - 1;
         lua_pop(L, 1);
         lua_createtable(L, arraySize, hashSize);
@@ -165,7 +174,12 @@ internal sealed unsafe class LuaPbValues : IPbValues
 
     private void Reserve(int slots)
     {
-        if (lua_checkstack(L, slots + 4) == 0)
+        var top = lua_gettop(L);
+        if (top + slots <= _reserved)
+            return;
+        var room = slots + 32;
+        if (lua_checkstack(L, room) == 0)
             throw new PbException("message too large for the Lua stack");
+        _reserved = top + room;
     }
 }

@@ -34,8 +34,7 @@ internal sealed class ManagedPbValues : IPbValues
     {
         null => PbValueKind.Nil,
         bool => PbValueKind.Boolean,
-        long or int => PbValueKind.Integer,
-        double or float => PbValueKind.Number,
+        long or int or double or float => PbValueKind.Number,
         string or byte[] => PbValueKind.String,
         Dictionary<object, object?> => PbValueKind.Table,
         _ => PbValueKind.Other,
@@ -45,7 +44,7 @@ internal sealed class ManagedPbValues : IPbValues
     {
         PbValueKind.Nil => "nil",
         PbValueKind.Boolean => "boolean",
-        PbValueKind.Integer or PbValueKind.Number => "number",
+        PbValueKind.Number => "number",
         PbValueKind.String => "string",
         PbValueKind.Table => "table",
         _ => _stack[slot]!.GetType().Name,
@@ -82,9 +81,13 @@ internal sealed class ManagedPbValues : IPbValues
     {
     }
 
-    public int PushField(int table, PbField field) => Push(Table(table).GetValueOrDefault(field.Name));
+    public void EnsureSlots(int top, int count)
+    {
+    }
 
-    public int PushIndex(int table, long index) => Push(Table(table).GetValueOrDefault(index));
+    public PbValueKind PushField(int table, PbField field) => KindOf(Push(Table(table).GetValueOrDefault(field.Name)));
+
+    public PbValueKind PushIndex(int table, long index) => KindOf(Push(Table(table).GetValueOrDefault(index)));
 
     public long Length(int table)
     {
@@ -128,6 +131,19 @@ internal sealed class ManagedPbValues : IPbValues
     public void SetField(int table, string name) => Store(table, name);
 
     public void SetField(int table, PbField field) => Store(table, field.Name);
+
+    public void PushKey(PbField field) => Push(field.Name);
+
+    public void SetPair(int table)
+    {
+        var key = _stack[^2]!;
+        var value = _stack[^1];
+        SetTop(_stack.Count - 2);
+        if (value is null)
+            Table(table).Remove(key);
+        else
+            Table(table)[key] = value;
+    }
 
     public void SetIndex(int table, long index) => Store(table, index);
 

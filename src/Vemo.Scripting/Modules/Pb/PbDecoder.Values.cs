@@ -7,10 +7,13 @@ namespace Vemo.Scripting.Modules.Pb;
 internal sealed partial class PbDecoder
 {
     /// <summary>Reads one value of the field (its tag already read) and pushes it.</summary>
-    private void ReadValue(PbField field, WireFormat.WireType wire, CodedInputStream input, int end, int depth)
+    private void ReadValue(PbField field, WireFormat.WireType wire, CodedInputStream input, int end, int depth) =>
+        ReadValue(field, wire, input, end, depth, _v.Top);
+
+    /// <summary>As above, with <paramref name="top"/> the stack's top (where the value goes).</summary>
+    private void ReadValue(PbField field, WireFormat.WireType wire, CodedInputStream input, int end, int depth, int top)
     {
-        var expected = PbWire.WireTypeOf(field.Type);
-        if (wire != expected)
+        if (wire != field.WireType)
             throw Mismatch(field, wire, input);
         switch (field.Type)
         {
@@ -21,7 +24,7 @@ internal sealed partial class PbDecoder
             case Type.Message:
                 var nestedEnd = NestedEnd(input, end);
                 _v.NewTable(0, field.ValueType?.Fields.Count ?? 0);
-                ReadMessage(field.ValueType ?? throw MissingType(field), _v.Top - 1, input, nestedEnd, depth + 1);
+                ReadMessage(field.ValueType ?? throw MissingType(field), top, top + 1, input, nestedEnd, depth + 1);
                 break;
             default:
                 ReadScalar(field, input);
@@ -29,9 +32,9 @@ internal sealed partial class PbDecoder
         }
     }
 
-    private void ReadPacked(PbField field, int array, CodedInputStream input, int end)
+    /// <summary>Reads a packed run into the array from index <paramref name="next"/>; returns the index after it.</summary>
+    private long ReadPacked(PbField field, int array, long next, CodedInputStream input, int end)
     {
-        var next = _v.Length(array) + 1;
         while (Position(input) < end)
         {
             ReadScalar(field, input);
@@ -39,6 +42,7 @@ internal sealed partial class PbDecoder
         }
         if (Position(input) != end)
             throw new PbException($"invalid wire data: packed field '{field.Name}' runs past its end");
+        return next;
     }
 
     private void ReadScalar(PbField field, CodedInputStream input)

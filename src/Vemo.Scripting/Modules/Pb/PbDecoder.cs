@@ -50,12 +50,21 @@ internal sealed partial class PbDecoder
     }
 
     /// <summary>Reads fields until the stream reaches <paramref name="end"/> (an offset into the data).</summary>
-    private void ReadMessage(PbType type, int table, CodedInputStream input, int end, int depth)
+    private void ReadMessage(PbType type, int table, CodedInputStream input, int end, int depth) =>
+        ReadMessage(type, table, _v.Top, input, end, depth);
+
+    /// <summary>As above, with <paramref name="top"/> the stack's top; the stack is left as it was.</summary>
+    private void ReadMessage(PbType type, int table, int top, CodedInputStream input, int end, int depth)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
-        _v.EnsureSlots(8);
+        _v.EnsureSlots(top, 8);
         ulong seen = 0;
+        // The array of the repeated field read last stays in slot `top` while its elements keep coming
+        // (they usually come in a row): one lookup per run instead of one per element.
+        PbField? arrayField = null;
+        long arrayNext = 0;
+        var free = top;
         while (Position(input) < end)
         {
             var tag = input.ReadTag();
@@ -67,49 +76,98 @@ internal sealed partial class PbDecoder
                 continue;
             }
             seen |= field.Index < 64 ? 1UL << field.Index : 0;
-            var top = _v.Top;
+            if (field.IsRepeated && !field.IsMap)
+            {
+                var packed = wire == WireFormat.WireType.LengthDelimited && field.WireType != WireFormat.WireType.LengthDelimited;
+                var packedEnd = packed ? NestedEnd(input, end) : 0;
+                if (!ReferenceEquals(field, arrayField))
+                {
+                    _v.SetTop(top);
+                    var size = packed ? CountPacked(field, Position(input), packedEnd) : CountRepeats(tag, Position(input), end);
+                    _v.PushOrCreateTable(table, field, size, 0);
+                    arrayField = field;
+                    arrayNext = _v.Length(top) + 1;
+                    free = top + 1;
+                }
+                if (packed)
+                {
+                    arrayNext = ReadPacked(field, top, arrayNext, input, packedEnd);
+                }
+                else
+                {
+                    ReadValue(field, wire, input, end, depth, free);
+                    _v.SetIndex(top, arrayNext++);
+                }
+                continue;
+            }
             if (field.IsMap)
             {
                 if (wire != WireFormat.WireType.LengthDelimited)
                     throw Mismatch(field, wire, input);
                 ReadMapEntry(field, _v.PushOrCreateTable(table, field, 0, 4), input, NestedEnd(input, end), depth);
-            }
-            else if (field.IsRepeated)
-            {
-                var array = _v.PushOrCreateTable(table, field, 4, 0);
-                if (wire == WireFormat.WireType.LengthDelimited && PbWire.WireTypeOf(field.Type) != WireFormat.WireType.LengthDelimited)
-                {
-                    ReadPacked(field, array, input, NestedEnd(input, end));
-                }
-                else
-                {
-                    ReadValue(field, wire, input, end, depth);
-                    _v.SetIndex(array, _v.Length(array) + 1);
-                }
+                _v.SetTop(free);
             }
             else if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
             {
                 // A message field seen again merges into the table already there; stored again
                 // because a decode hook may have replaced the table.
                 var nested = _v.PushOrCreateTable(table, field, 0, field.ValueType?.Fields.Count ?? 0);
-                ReadMessage(field.ValueType ?? throw MissingType(field), nested, input, NestedEnd(input, end), depth + 1);
+                ReadMessage(field.ValueType ?? throw MissingType(field), nested, nested + 1, input, NestedEnd(input, end), depth + 1);
                 _v.SetField(table, field);
             }
             else
             {
-                ReadValue(field, wire, input, end, depth);
-                _v.SetField(table, field);
+                _v.PushKey(field);
+                ReadValue(field, wire, input, end, depth, free + 1);
+                _v.SetPair(table);
             }
             if (field.OneofName is { } oneof)
             {
                 _v.PushText(field.Name);
                 _v.SetField(table, oneof);
             }
-            _v.SetTop(top);
         }
         if (Position(input) != end)
             throw new PbException($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
+        _v.SetTop(top);
         _v.MessageDecoded(type, table, seen);
+    }
+
+    /// <summary>
+    /// How many fields with <paramref name="tag"/> the message holds from <paramref name="from"/> (just past
+    /// that tag) to <paramref name="end"/>: the size of the array they fill. Only a size hint: malformed data
+    /// ends the count, and the stream reports it when it gets there.
+    /// </summary>
+    private int CountRepeats(uint tag, int from, int end)
+    {
+        var count = 1;
+        var at = from;
+        var current = tag;
+        while (PbWire.SkipPayload(_data, ref at, end, (WireFormat.WireType)(current & 7)) && at < end
+            && PbWire.TryReadVarint(_data, ref at, end, out var next))
+        {
+            current = (uint)next;
+            if (current == tag)
+                count++;
+        }
+        return count;
+    }
+
+    /// <summary>How many values a packed payload holds (a size hint, like <see cref="CountRepeats"/>).</summary>
+    private int CountPacked(PbField field, int from, int end)
+    {
+        switch (field.WireType)
+        {
+            case WireFormat.WireType.Fixed32:
+                return (end - from) / 4;
+            case WireFormat.WireType.Fixed64:
+                return (end - from) / 8;
+            default:
+                var count = 0;
+                foreach (var b in _data.AsSpan(from, end - from))
+                    count += b >> 7 ^ 1;
+                return count;
+        }
     }
 
     private void ReadMapEntry(PbField field, int map, CodedInputStream input, int end, int depth)

@@ -6,8 +6,125 @@ namespace Vemo.Scripting.Modules.Pb;
 
 internal sealed partial class PbEncoder
 {
+    /// <summary>
+    /// Writes a field that is neither repeated nor a message, unless it has no presence and holds its
+    /// default. The common pairs of field type and value kind read the value once; the rest go the general way.
+    /// </summary>
+    private void WriteSingular(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
+    {
+        var skipDefault = !(field.HasPresence || _options.EncodeDefaults);
+        switch (kind)
+        {
+            case PbValueKind.Number when field.IsIntegral:
+                if (!_v.TryInteger(slot, out var integer))
+                    break;
+                if (integer == 0 && skipDefault)
+                    return;
+                output.WriteTag(field.Number, field.WireType);
+                WriteInteger(field, integer, output);
+                return;
+            case PbValueKind.Number when field.Type is Type.Double or Type.Float:
+                var number = _v.ToNumber(slot);
+                if (number == 0 && !double.IsNegative(number) && skipDefault)
+                    return;
+                output.WriteTag(field.Number, field.WireType);
+                WriteFloating(field, number, output);
+                return;
+            case PbValueKind.String when field.Type is Type.String or Type.Bytes:
+                var bytes = _v.ToBytes(slot);
+                if (bytes.Length == 0 && skipDefault)
+                    return;
+                output.WriteTag(field.Number, field.WireType);
+                WriteBytes(bytes, output);
+                return;
+            case PbValueKind.Boolean when field.Type == Type.Bool:
+                var flag = _v.ToBoolean(slot);
+                if (!flag && skipDefault)
+                    return;
+                output.WriteTag(field.Number, field.WireType);
+                output.WriteBool(flag);
+                return;
+        }
+        if (!skipDefault || !IsDefault(field, slot))
+            WriteTagged(field, slot, output, depth);
+    }
+
+    /// <summary>Writes one value (no tag) whose kind is known: the common pairs directly, the rest the general way.</summary>
+    private void WriteValue(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
+    {
+        if (kind == PbValueKind.Number)
+        {
+            if (field.IsIntegral && _v.TryInteger(slot, out var integer))
+            {
+                WriteInteger(field, integer, output);
+                return;
+            }
+            if (field.Type is Type.Double or Type.Float)
+            {
+                WriteFloating(field, _v.ToNumber(slot), output);
+                return;
+            }
+        }
+        else if (kind == PbValueKind.String && field.Type is Type.String or Type.Bytes)
+        {
+            WriteBytes(_v.ToBytes(slot), output);
+            return;
+        }
+        WriteValue(field, slot, output, depth);
+    }
+
+    private static void WriteInteger(PbField field, long value, PbWriter output)
+    {
+        switch (field.Type)
+        {
+            case Type.Int32:
+                output.WriteInt32((int)value);
+                break;
+            case Type.Int64:
+                output.WriteInt64(value);
+                break;
+            case Type.Uint32:
+                output.WriteUInt32((uint)value);
+                break;
+            case Type.Uint64:
+                output.WriteUInt64((ulong)value);
+                break;
+            case Type.Sint32:
+                output.WriteSInt32((int)value);
+                break;
+            case Type.Sint64:
+                output.WriteSInt64(value);
+                break;
+            case Type.Fixed32:
+                output.WriteFixed32((uint)value);
+                break;
+            case Type.Fixed64:
+                output.WriteFixed64((ulong)value);
+                break;
+            case Type.Sfixed32:
+                output.WriteSFixed32((int)value);
+                break;
+            case Type.Sfixed64:
+                output.WriteSFixed64(value);
+                break;
+            case Type.Enum:
+                output.WriteEnum((int)value);
+                break;
+            default:
+                throw new PbException($"field '{field.Name}' of type {field.TypeText} is not an integer");
+        }
+    }
+
+    private static void WriteFloating(PbField field, double value, PbWriter output)
+    {
+        if (field.Type == Type.Double)
+            output.WriteDouble(value);
+        else
+            output.WriteFloat((float)value);
+    }
+
     /// <summary>Writes one value of the field's type (no tag).</summary>
-    private void WriteValue(PbField field, int slot, CodedOutputStream output, int depth)
+    private void WriteValue(PbField field, int slot, PbWriter output, int depth)
     {
         switch (field.Type)
         {
@@ -54,7 +171,7 @@ internal sealed partial class PbEncoder
                 output.WriteEnum(EnumNumber(field, slot));
                 break;
             case Type.String or Type.Bytes:
-                if (_v.KindOf(slot) is not (PbValueKind.String or PbValueKind.Integer or PbValueKind.Number))
+                if (_v.KindOf(slot) is not (PbValueKind.String or PbValueKind.Number))
                     throw Mismatch(field, "string", slot);
                 WriteBytes(_v.ToBytes(slot), output);
                 break;
@@ -63,17 +180,11 @@ internal sealed partial class PbEncoder
         }
     }
 
-    private void WriteBytes(ReadOnlySpan<byte> bytes, CodedOutputStream output)
-    {
-        if (_scratch.Length < bytes.Length)
-            _scratch = new byte[Math.Max(bytes.Length, _scratch.Length * 2)];
-        bytes.CopyTo(_scratch);
-        output.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(_scratch, 0, bytes.Length)));
-    }
+    private static void WriteBytes(ReadOnlySpan<byte> bytes, PbWriter output) => output.WriteBytes(bytes);
 
     private double Number(PbField field, int slot) => _v.KindOf(slot) switch
     {
-        PbValueKind.Integer or PbValueKind.Number => _v.ToNumber(slot),
+        PbValueKind.Number => _v.ToNumber(slot),
         PbValueKind.String when double.TryParse(_v.ToBytes(slot), CultureInfo.InvariantCulture, out var d) => d,
         _ => throw Mismatch(field, "number", slot),
     };
@@ -84,7 +195,7 @@ internal sealed partial class PbEncoder
         if (_v.TryInteger(slot, out var fast))
             return fast;
         var kind = _v.KindOf(slot);
-        if (kind is PbValueKind.Integer or PbValueKind.Number)
+        if (kind is PbValueKind.Number)
             return _v.TryInteger(slot, out var value) ? value : throw Mismatch(field, "integer", slot);
         if (kind == PbValueKind.String && TryParseInteger(_v.ToBytes(slot), out var parsed))
             return parsed;
@@ -116,7 +227,7 @@ internal sealed partial class PbEncoder
     private bool Boolean(PbField field, int slot) => _v.KindOf(slot) switch
     {
         PbValueKind.Boolean => _v.ToBoolean(slot),
-        PbValueKind.Integer or PbValueKind.Number => _v.ToNumber(slot) != 0,
+        PbValueKind.Number => _v.ToNumber(slot) != 0,
         _ => throw Mismatch(field, "boolean", slot),
     };
 
@@ -142,7 +253,7 @@ internal sealed partial class PbEncoder
         {
             case PbValueKind.Boolean:
                 return !_v.ToBoolean(slot);
-            case PbValueKind.Integer or PbValueKind.Number:
+            case PbValueKind.Number:
                 return _v.ToNumber(slot) == 0 && !(field.Type is Type.Double or Type.Float && double.IsNegative(_v.ToNumber(slot)));
             case PbValueKind.String:
                 if (field.Type == Type.Enum)

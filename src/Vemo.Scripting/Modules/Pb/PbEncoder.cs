@@ -6,10 +6,9 @@ using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Vemo.Scripting.Modules.Pb;
 
 /// <summary>
-/// Writes a message table in field-number order through Google.Protobuf's CodedOutputStream over one
-/// array. A nested message or packed array gets a one-byte length placeholder, is written in place, and
-/// is moved up when its length needs more bytes. A full array is replaced by one twice the size and the
-/// message written again.
+/// Writes a message table in field-number order into one growing array (<see cref="PbWriter"/>). A nested
+/// message or packed array gets a one-byte length placeholder, is written in place, and is moved up when
+/// its length needs more bytes.
 /// </summary>
 internal sealed partial class PbEncoder
 {
@@ -17,8 +16,7 @@ internal sealed partial class PbEncoder
 
     private readonly PbOptions _options;
     private IPbValues _v;
-    private byte[] _buffer = new byte[1024];
-    private byte[] _scratch = new byte[64];
+    private readonly PbWriter _output = new();
 
     public PbEncoder(IPbValues values, PbOptions options)
     {
@@ -26,85 +24,104 @@ internal sealed partial class PbEncoder
         _options = options;
     }
 
-    /// <summary>Encodes with another value stack (the encoder keeps its buffers).</summary>
-    public byte[] Encode(IPbValues values, PbType type, int table)
+    public byte[] Encode(PbType type, int table) => Write(type, table).ToArray();
+
+    /// <summary>Encodes with another value stack; the bytes stay valid until the next encode.</summary>
+    public ReadOnlySpan<byte> Write(IPbValues values, PbType type, int table)
     {
         _v = values;
-        return Encode(type, table);
+        return Write(type, table);
     }
 
-    public byte[] Encode(PbType type, int table)
+    private ReadOnlySpan<byte> Write(PbType type, int table)
     {
         if (type.Kind == PbTypeKind.Enum)
             throw new PbException($"type '{type.FullName[1..]}' is not a message");
-        var top = _v.Top;
-        while (true)
-        {
-            var output = new CodedOutputStream(_buffer);
-            try
-            {
-                WriteMessage(type, table, output, 1);
-                return _buffer.AsSpan(0, (int)output.Position).ToArray();
-            }
-            catch (CodedOutputStream.OutOfSpaceException)
-            {
-                _v.SetTop(top);
-                _buffer = new byte[_buffer.Length * 2];
-            }
-        }
+        _output.Reset();
+        WriteMessage(type, table, _output, 1);
+        return _output.Written;
     }
 
-    private void WriteMessage(PbType type, int table, CodedOutputStream output, int depth)
+    private void WriteMessage(PbType type, int table, PbWriter output, int depth) =>
+        WriteMessage(type, table, _v.Top, output, depth);
+
+    /// <summary>Writes the message table at <paramref name="table"/>; <paramref name="top"/> is the stack's top.</summary>
+    private void WriteMessage(PbType type, int table, int top, PbWriter output, int depth)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
-        _v.EnsureSlots(8);
-        foreach (var field in type.Fields)
+        var fields = type.FieldArray;
+        // Each field's value keeps its own slot until the message is done: one pop per message, not per field.
+        _v.EnsureSlots(top, fields.Length + 8);
+        var slot = top;
+        foreach (var field in fields)
         {
-            var top = _v.Top;
-            var slot = _v.PushField(table, field);
-            if (_v.KindOf(slot) != PbValueKind.Nil)
+            var kind = _v.PushField(table, field);
+            if (kind != PbValueKind.Nil)
             {
-                if (field.IsMap)
-                    WriteMap(field, slot, output, depth);
-                else if (field.IsRepeated)
-                    WriteRepeated(field, slot, output, depth);
-                else if (field.HasPresence || _options.EncodeDefaults || !IsDefault(field, slot))
-                    WriteTagged(field, slot, output, depth);
+                if (field.IsRepeated)
+                {
+                    if (field.IsMap)
+                        WriteMap(field, slot, kind, output, depth);
+                    else
+                        WriteRepeated(field, slot, kind, output, depth);
+                    _v.SetTop(slot + 1);
+                }
+                else if (field.Type == Type.Message)
+                {
+                    WriteNested(field, slot, kind, output, depth);
+                }
+                else
+                {
+                    WriteSingular(field, slot, kind, output, depth);
+                }
             }
-            _v.SetTop(top);
+            slot++;
         }
+        _v.SetTop(top);
     }
 
-    private void WriteRepeated(PbField field, int slot, CodedOutputStream output, int depth)
+    /// <summary>Elements pushed before the stack is cut back: pops are batched, the stack stays bounded.</summary>
+    private const int ElementBatch = 32;
+
+    private void WriteRepeated(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
-        RequireTable(field, slot);
+        RequireTable(field, slot, kind);
         var count = _v.Length(slot);
         if (count == 0)
             return;
-        if (field.IsPacked)
-        {
-            var start = BeginNested(field.Number, output);
-            for (long i = 1; i <= count; i++)
-            {
-                var top = _v.Top;
-                WriteValue(field, _v.PushIndex(slot, i), output, depth);
-                _v.SetTop(top);
-            }
-            EndNested(start, output);
-            return;
-        }
+        var first = slot + 1;
+        var element = first;
+        _v.EnsureSlots(first, ElementBatch + 8);
+        var packed = field.IsPacked;
+        var start = packed ? BeginNested(field.Number, output) : 0;
         for (long i = 1; i <= count; i++)
         {
-            var top = _v.Top;
-            WriteTagged(field, _v.PushIndex(slot, i), output, depth);
-            _v.SetTop(top);
+            if (element - first == ElementBatch)
+            {
+                _v.SetTop(first);
+                element = first;
+            }
+            var elementKind = _v.PushIndex(slot, i);
+            if (field.Type == Type.Message)
+            {
+                WriteNested(field, element, elementKind, output, depth);
+            }
+            else
+            {
+                if (!packed)
+                    output.WriteTag(field.Number, field.WireType);
+                WriteValue(field, element, elementKind, output, depth);
+            }
+            element++;
         }
+        if (packed)
+            EndNested(start, output);
     }
 
-    private void WriteMap(PbField field, int slot, CodedOutputStream output, int depth)
+    private void WriteMap(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
-        RequireTable(field, slot);
+        RequireTable(field, slot, kind);
         var entry = field.ValueType!;
         var keyField = entry.FieldByNumber(1)!;
         var valueField = entry.FieldByNumber(2)!;
@@ -120,52 +137,59 @@ internal sealed partial class PbEncoder
         }
     }
 
-    private void WriteTagged(PbField field, int slot, CodedOutputStream output, int depth)
+    private void WriteNested(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
+    {
+        RequireTable(field, slot, kind);
+        var start = BeginNested(field.Number, output);
+        // The table is the top value: its fields go just above it.
+        WriteMessage(field.ValueType ?? throw MissingType(field), slot, slot + 1, output, depth + 1);
+        EndNested(start, output);
+    }
+
+    private void WriteTagged(PbField field, int slot, PbWriter output, int depth)
     {
         if (field.Type == Type.Message)
         {
-            RequireTable(field, slot);
-            var start = BeginNested(field.Number, output);
-            WriteMessage(field.ValueType ?? throw MissingType(field), slot, output, depth + 1);
-            EndNested(start, output);
+            WriteNested(field, slot, _v.KindOf(slot), output, depth);
             return;
         }
-        output.WriteTag(field.Number, PbWire.WireTypeOf(field.Type));
+        output.WriteTag(field.Number, field.WireType);
         WriteValue(field, slot, output, depth);
     }
 
     /// <summary>Writes the tag and a one-byte length placeholder; returns where the payload starts.</summary>
-    private static int BeginNested(int number, CodedOutputStream output)
+    private static int BeginNested(int number, PbWriter output)
     {
         output.WriteTag(number, WireFormat.WireType.LengthDelimited);
         output.WriteRawTag(0);
-        return (int)output.Position;
+        return output.Position;
     }
 
     /// <summary>Fills in the payload's length, moving the payload up when the length takes more than one byte.</summary>
-    private void EndNested(int start, CodedOutputStream output)
+    private void EndNested(int start, PbWriter output)
     {
-        var length = (int)output.Position - start;
+        var length = output.Position - start;
         var extra = CodedOutputStream.ComputeLengthSize(length) - 1;
         if (extra > 0)
         {
             for (var k = 0; k < extra; k++)
                 output.WriteRawTag(0);
-            Buffer.BlockCopy(_buffer, start, _buffer, start + extra, length);
+            Buffer.BlockCopy(output.Buffer, start, output.Buffer, start + extra, length);
         }
+        var buffer = output.Buffer;
         var at = start - 1;
         var value = (uint)length;
         while (value >= 0x80)
         {
-            _buffer[at++] = (byte)(value | 0x80);
+            buffer[at++] = (byte)(value | 0x80);
             value >>= 7;
         }
-        _buffer[at] = (byte)value;
+        buffer[at] = (byte)value;
     }
 
-    private void RequireTable(PbField field, int slot)
+    private void RequireTable(PbField field, int slot, PbValueKind kind)
     {
-        if (_v.KindOf(slot) != PbValueKind.Table)
+        if (kind != PbValueKind.Table)
             throw Mismatch(field, "table", slot);
     }
 

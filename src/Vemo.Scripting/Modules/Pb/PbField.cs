@@ -5,15 +5,13 @@ namespace Vemo.Scripting.Modules.Pb;
 /// <summary>One field of a message type, as the descriptor declares it.</summary>
 public sealed class PbField
 {
-    private static int s_nextId;
-
     private readonly PbRegistry _registry;
     private PbType? _resolved;
 
     internal PbField(PbRegistry registry, FieldDescriptorProto proto, bool proto3, string? oneofName)
     {
         _registry = registry;
-        Id = Interlocked.Increment(ref s_nextId);
+        Id = registry.NextFieldId();
         Name = proto.Name;
         Number = proto.Number;
         Type = proto.Type;
@@ -26,11 +24,16 @@ public sealed class PbField
         DefaultValue = proto.HasDefaultValue ? proto.DefaultValue : null;
         OneofName = oneofName;
         HasPresence = !proto3 || oneofName is not null || Type == FieldDescriptorProto.Types.Type.Message;
+        WireType = PbWire.WireTypeOf(Type);
+        IsIntegral = PbWire.IsIntegral(Type);
     }
 
     public string Name { get; }
 
-    /// <summary>Unique across all fields ever loaded: the key of the field's name string cached on the Lua side.</summary>
+    /// <summary>
+    /// Unique among the fields ever loaded into the registry, counting from 1: the index of the field's name
+    /// string cached on the Lua side.
+    /// </summary>
     internal int Id { get; }
 
     /// <summary>Position in the message's field list (by number).</summary>
@@ -57,6 +60,12 @@ public sealed class PbField
 
     /// <summary>Whether an unset field differs from one set to its default (so a default is still written).</summary>
     public bool HasPresence { get; }
+
+    /// <summary>How a single value of the field's type goes on the wire.</summary>
+    internal Google.Protobuf.WireFormat.WireType WireType { get; }
+
+    /// <summary>Whether values are integers on the wire (the integer kinds, bool excluded, and enums).</summary>
+    internal bool IsIntegral { get; }
 
     /// <summary>The message or enum type, looked up when first needed so files may load in any order.</summary>
     public PbType? ValueType => _resolved ??= TypeName is null ? null : _registry.Find(TypeName);

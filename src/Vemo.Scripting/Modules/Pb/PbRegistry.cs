@@ -10,8 +10,18 @@ namespace Vemo.Scripting.Modules.Pb;
 public sealed class PbRegistry
 {
     private readonly Dictionary<string, PbType> _types = new();
+    private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _typesBySpan;
+
+    public PbRegistry() => _typesBySpan = _types.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private int _lastFieldId;
 
     public IEnumerable<PbType> Types => _types.Values;
+
+    /// <summary>The highest field id given out so far.</summary>
+    internal int LastFieldId => Volatile.Read(ref _lastFieldId);
+
+    internal int NextFieldId() => Interlocked.Increment(ref _lastFieldId);
 
     /// <summary>Loads a serialized FileDescriptorSet.</summary>
     public void Load(ReadOnlySpan<byte> descriptorSet)
@@ -33,6 +43,16 @@ public sealed class PbRegistry
 
     /// <summary>The type named "pkg.Name" or ".pkg.Name", or null.</summary>
     public PbType? Find(string name) => _types.GetValueOrDefault(name.StartsWith('.') ? name : "." + name);
+
+    /// <summary>The type named by UTF-8 bytes, as <see cref="Find(string)"/>, without making a string.</summary>
+    public PbType? Find(ReadOnlySpan<byte> utf8Name)
+    {
+        var chars = utf8Name.Length <= 256 ? stackalloc char[utf8Name.Length + 1] : new char[utf8Name.Length + 1];
+        chars[0] = '.';
+        var count = System.Text.Encoding.UTF8.GetChars(utf8Name, chars[1..]);
+        var name = count > 0 && chars[1] == '.' ? chars.Slice(1, count) : chars[..(count + 1)];
+        return _typesBySpan.TryGetValue(name, out var type) ? type : null;
+    }
 
     public PbType Require(string name) => Find(name) ?? throw new PbException($"type '{name}' does not exist");
 

@@ -96,7 +96,7 @@ internal sealed unsafe partial class PbRuntime
         lua_settop(L, 2);
         var values = new LuaPbValues(this, L, PushFieldNames(L));
         _encoder ??= new PbEncoder(values, Options);
-        var bytes = _encoder.Encode(values, type, 1);
+        var bytes = _encoder.Write(values, type, 1);
         fixed (byte* p = bytes)
             lua_pushlstring(L, p, (nuint)bytes.Length);
         return 1;
@@ -144,8 +144,13 @@ internal sealed unsafe partial class PbRuntime
 
     private PbType TypeArgument(nint L, int index, string function)
     {
-        var name = System.Text.Encoding.UTF8.GetString(Bytes(L, index, function));
-        return Registry.Find(name) ?? throw ArgumentError(index, function, $"type '{name}' does not exist");
+        var type = lua_type(L, index);
+        if (type != LUA_TSTRING && type != LUA_TNUMBER)
+            throw ArgumentError(index, function, $"string expected, got {TypeNameAt(L, index)}");
+        nuint length;
+        var name = new ReadOnlySpan<byte>(lua_tolstring(L, index, &length), (int)length);
+        return Registry.Find(name)
+            ?? throw ArgumentError(index, function, $"type '{System.Text.Encoding.UTF8.GetString(name)}' does not exist");
     }
 
     private static byte[] Bytes(nint L, int index, string function)

@@ -18,6 +18,8 @@ internal sealed unsafe partial class PbRuntime
     private int _hooksRef;
     private int _defaultsRef;
     private int _fieldNamesRef;
+    // Field ids the names table has array slots for: the table is made again, larger, when more are loaded.
+    private int _fieldNamesSize;
 
     public PbRuntime(LuaEnv env, PbRegistry registry)
     {
@@ -45,7 +47,7 @@ internal sealed unsafe partial class PbRuntime
     /// <summary>Defaults (copied or as metatable, by option) and the type's hook, once a message table is decoded.</summary>
     public void MessageDecoded(nint L, LuaPbValues values, PbType type, int table, ulong seen)
     {
-        LuaEnv.EnsureStack(L, 6);
+        values.EnsureSlots(6);
         switch (Options.Defaults)
         {
             case PbDefaultsMode.Metatable:
@@ -54,21 +56,22 @@ internal sealed unsafe partial class PbRuntime
                 break;
             case PbDefaultsMode.Copy:
             case PbDefaultsMode.Auto when type.IsProto3:
-                foreach (var field in type.Fields)
+                foreach (var field in type.FieldArray)
                 {
                     if (!PbDefaults.Applies(field) || (Options.Defaults == PbDefaultsMode.Auto && field.HasPresence))
                         continue;
                     if (field.Index < 64 && (seen & (1UL << field.Index)) != 0)
                         continue;
-                    PushName(L, field.Name);
-                    if (lua_rawget(L, table) != LUA_TNIL)
+                    values.PushKey(field);
+                    lua_pushvalue(L, -1);
+                    if (RawGetNoTransition(L, table) != LUA_TNIL)
                     {
-                        lua_pop(L, 1);
+                        DropTo(L, -3);
                         continue;
                     }
-                    lua_pop(L, 1);
+                    DropTo(L, -2);
                     PbDefaults.Push(values, Options, field);
-                    values.SetField(table - 1, field);
+                    values.SetPair(table - 1);
                 }
                 break;
         }
@@ -134,6 +137,15 @@ internal sealed unsafe partial class PbRuntime
     public int PushFieldNames(nint L)
     {
         LuaEnv.EnsureStack(L, 8);
+        var ids = Registry.LastFieldId;
+        if (ids > _fieldNamesSize)
+        {
+            // A field's name is found by its id in the array part, not hashed; the old strings are only a cache.
+            luaL_unref(L, LUA_REGISTRYINDEX, _fieldNamesRef);
+            _fieldNamesSize = ids + ids / 2 + 16;
+            lua_createtable(L, _fieldNamesSize, 0);
+            _fieldNamesRef = LuaEnv.PopReference(L);
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _fieldNamesRef);
         return lua_gettop(L);
     }

@@ -3,12 +3,16 @@ namespace Vemo.Scripting.Modules.Pb;
 /// <summary>A message, enum or map-entry type of the registry.</summary>
 public sealed class PbType
 {
+    /// <summary>Field numbers below this are found by index; the rest through the dictionary.</summary>
+    private const int DirectNumbers = 256;
+
     private readonly Dictionary<string, PbField> _fieldsByName = new();
     private readonly Dictionary<int, PbField> _fieldsByNumber = new();
     private readonly Dictionary<string, int> _enumNumbers = new();
     private readonly Dictionary<int, string> _enumNames = new();
     private readonly List<PbField> _fields = new();
     private readonly List<KeyValuePair<string, int>> _enumValues = new();
+    private PbField?[] _byNumber = [];
 
     internal PbType(string fullName, PbTypeKind kind, bool proto3)
     {
@@ -31,11 +35,15 @@ public sealed class PbType
     /// <summary>Fields by number, the order they are written in.</summary>
     public IReadOnlyList<PbField> Fields => _fields;
 
+    /// <summary>The fields by number as an array, for the codec's loops.</summary>
+    internal PbField[] FieldArray { get; private set; } = [];
+
     public IReadOnlyList<KeyValuePair<string, int>> EnumValues => _enumValues;
 
     public PbField? FieldByName(string name) => _fieldsByName.GetValueOrDefault(name);
 
-    public PbField? FieldByNumber(int number) => _fieldsByNumber.GetValueOrDefault(number);
+    public PbField? FieldByNumber(int number) =>
+        (uint)number < (uint)_byNumber.Length ? _byNumber[number] : _fieldsByNumber.GetValueOrDefault(number);
 
     public bool TryEnumNumber(string name, out int number) => _enumNumbers.TryGetValue(name, out number);
 
@@ -49,6 +57,13 @@ public sealed class PbType
             _fields[i].Index = i;
         _fieldsByName[field.Name] = field;
         _fieldsByNumber[field.Number] = field;
+        FieldArray = _fields.ToArray();
+        if (field.Number < DirectNumbers)
+        {
+            if (_byNumber.Length <= field.Number)
+                Array.Resize(ref _byNumber, field.Number + 1);
+            _byNumber[field.Number] = field;
+        }
     }
 
     internal void AddEnumValue(string name, int number)

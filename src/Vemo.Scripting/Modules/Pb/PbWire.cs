@@ -15,6 +15,9 @@ internal static class PbWire
         _ => WireFormat.WireType.Varint,
     };
 
+    public static bool IsIntegral(Type type) => type is Type.Int32 or Type.Int64 or Type.Uint32 or Type.Uint64
+        or Type.Sint32 or Type.Sint64 or Type.Fixed32 or Type.Fixed64 or Type.Sfixed32 or Type.Sfixed64 or Type.Enum;
+
     public static bool Is64Bit(Type type) =>
         type is Type.Int64 or Type.Uint64 or Type.Sint64 or Type.Fixed64 or Type.Sfixed64;
 
@@ -51,4 +54,40 @@ internal static class PbWire
         WireFormat.WireType.Fixed32 => "32bit",
         _ => "unknown",
     };
+
+    /// <summary>Steps over a field's payload in <paramref name="data"/> up to <paramref name="end"/>; false when it does not fit or is a group.</summary>
+    public static bool SkipPayload(byte[] data, ref int at, int end, WireFormat.WireType wire)
+    {
+        switch (wire)
+        {
+            case WireFormat.WireType.Varint:
+                return TryReadVarint(data, ref at, end, out _);
+            case WireFormat.WireType.Fixed64:
+                at += 8;
+                return at <= end;
+            case WireFormat.WireType.Fixed32:
+                at += 4;
+                return at <= end;
+            case WireFormat.WireType.LengthDelimited:
+                if (!TryReadVarint(data, ref at, end, out var length) || length > (ulong)(end - at))
+                    return false;
+                at += (int)length;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public static bool TryReadVarint(byte[] data, ref int at, int end, out ulong value)
+    {
+        value = 0;
+        for (var shift = 0; shift < 64 && at < end; shift += 7)
+        {
+            var b = data[at++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+                return true;
+        }
+        return false;
+    }
 }

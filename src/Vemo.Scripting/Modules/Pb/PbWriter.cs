@@ -1,0 +1,117 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using Google.Protobuf;
+
+namespace Vemo.Scripting.Modules.Pb;
+
+/// <summary>
+/// The encoder's output: protobuf wire primitives written straight into one growing array. Each call is a
+/// bounds check and a few stores; the coded stream's per-call setup was the larger part of encoding small
+/// nested messages. Values are laid out exactly as the coded stream writes them.
+/// </summary>
+internal sealed class PbWriter
+{
+    private byte[] _buffer = new byte[1024];
+
+    public int Position { get; private set; }
+
+    public byte[] Buffer => _buffer;
+
+    public void Reset() => Position = 0;
+
+    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, Position);
+
+    public void WriteTag(int number, WireFormat.WireType wire) => WriteVarint32(WireFormat.MakeTag(number, wire));
+
+    public void WriteRawTag(byte b)
+    {
+        Reserve(1);
+        _buffer[Position++] = b;
+    }
+
+    public void WriteInt32(int value) => WriteVarint64((ulong)(long)value);
+
+    public void WriteInt64(long value) => WriteVarint64((ulong)value);
+
+    public void WriteUInt32(uint value) => WriteVarint32(value);
+
+    public void WriteUInt64(ulong value) => WriteVarint64(value);
+
+    public void WriteSInt32(int value) => WriteVarint32((uint)((value << 1) ^ (value >> 31)));
+
+    public void WriteSInt64(long value) => WriteVarint64((ulong)((value << 1) ^ (value >> 63)));
+
+    public void WriteEnum(int value) => WriteInt32(value);
+
+    public void WriteBool(bool value) => WriteRawTag(value ? (byte)1 : (byte)0);
+
+    public void WriteFixed32(uint value)
+    {
+        Reserve(4);
+        BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(Position), value);
+        Position += 4;
+    }
+
+    public void WriteFixed64(ulong value)
+    {
+        Reserve(8);
+        BinaryPrimitives.WriteUInt64LittleEndian(_buffer.AsSpan(Position), value);
+        Position += 8;
+    }
+
+    public void WriteSFixed32(int value) => WriteFixed32((uint)value);
+
+    public void WriteSFixed64(long value) => WriteFixed64((ulong)value);
+
+    public void WriteFloat(float value) => WriteFixed32(BitConverter.SingleToUInt32Bits(value));
+
+    public void WriteDouble(double value) => WriteFixed64(BitConverter.DoubleToUInt64Bits(value));
+
+    /// <summary>A length-prefixed payload (string or bytes).</summary>
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        WriteVarint32((uint)bytes.Length);
+        Reserve(bytes.Length);
+        bytes.CopyTo(_buffer.AsSpan(Position));
+        Position += bytes.Length;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteVarint32(uint value)
+    {
+        Reserve(5);
+        var buffer = _buffer;
+        var at = Position;
+        while (value >= 0x80)
+        {
+            buffer[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        buffer[at++] = (byte)value;
+        Position = at;
+    }
+
+    public void WriteVarint64(ulong value)
+    {
+        Reserve(10);
+        var buffer = _buffer;
+        var at = Position;
+        while (value >= 0x80)
+        {
+            buffer[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        buffer[at++] = (byte)value;
+        Position = at;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Reserve(int count)
+    {
+        if (_buffer.Length - Position < count)
+            Grow(count);
+    }
+
+    private void Grow(int count) =>
+        Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, Position + count));
+}
