@@ -23,7 +23,7 @@ public sealed class LobbyHandler : IPacketHandler
         {
             case SignIn:
                 session.PlayerName = Encoding.UTF8.GetString(packet.Payload);
-                yield return new Packet(SignIn, Encoding.UTF8.GetBytes("welcome " + session.PlayerName));
+                yield return new Packet(SignIn, Encoding.UTF8.GetBytes("Welcome, " + session.PlayerName));
                 break;
             default:
                 yield return packet;

@@ -20,7 +20,7 @@ public sealed class GameServerSignInTests(SampleGame game) : IClassFixture<Sampl
         run.RunUntil(Main.State.Playing);
 
         var watch = Stopwatch.StartNew();
-        while (!run.Texts(LogType.Information).Contains("game server: welcome Guest"))
+        while (!run.Texts(LogType.Information).Contains("game server: Welcome, Guest"))
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "no welcome from the game server; errors: " + string.Join(" | ", run.Texts(LogType.Error)));
             run.Frame();

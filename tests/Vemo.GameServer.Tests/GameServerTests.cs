@@ -53,7 +53,7 @@ public sealed class GameServerTests : IAsyncDisposable
             await stream.WriteAsync(both);
             var welcome = await ReadAsync(stream);
             var echo = await ReadAsync(stream);
-            Assert.Equal("welcome ada", Encoding.UTF8.GetString(welcome.Payload));
+            Assert.Equal("Welcome, ada", Encoding.UTF8.GetString(welcome.Payload));
             Assert.Equal((ushort)700, echo.MessageId);
             Assert.Equal([0, 1, 2, 255], echo.Payload);
         }
