@@ -67,14 +67,14 @@ public abstract class SprotoTypeBase
     }
 
     /// <summary>Decodes this nested record from exactly its block, with a decoder lent by the enclosing record's.</summary>
-    internal void decode_nested(SprotoTypeDeserialize lent, SprotoTypeReader outer, int offset, int size)
+    internal void decode_nested(SprotoTypeDeserialize lent, byte[] buffer, int offset, int size)
     {
         has_field.clear_field();
         var own = _deserialize;
         _deserialize = lent;
         try
         {
-            lent.init_window(outer, offset, size);
+            lent.init_window(buffer, offset, size);
             decode();
         }
         finally

@@ -10,7 +10,8 @@ namespace VemoApp;
 /// </summary>
 public sealed partial class SprotoTypeDeserialize
 {
-    private readonly SprotoTypeReader reader = new();
+    // Not readonly: the window is a mutable value read and moved in place, with no second object to reach.
+    private SprotoReadWindow reader = new();
     private int begin_data_pos;
     private int cur_field_pos;
     private int fn;
@@ -48,15 +49,15 @@ public sealed partial class SprotoTypeDeserialize
     {
         ArgumentNullException.ThrowIfNull(reader);
         clear();
-        this.reader.CopyWindowOf(reader);
+        reader.CopyWindowTo(ref this.reader);
         read_header();
     }
 
-    /// <summary>Starts decoding a nested record whose window is exactly <paramref name="size"/> bytes from absolute index <paramref name="offset"/> of <paramref name="outer"/>.</summary>
-    internal void init_window(SprotoTypeReader outer, int offset, int size)
+    /// <summary>Starts decoding a nested record whose window is exactly <paramref name="size"/> bytes from absolute index <paramref name="offset"/> of <paramref name="buffer"/>, checked by the enclosing record.</summary>
+    internal void init_window(byte[] buffer, int offset, int size)
     {
         clear();
-        reader.InitWithin(outer, offset, size);
+        reader.InitWithin(buffer, offset, size);
         read_header();
     }
 
@@ -65,7 +66,8 @@ public sealed partial class SprotoTypeDeserialize
     {
         while (cur_field_pos < begin_data_pos)
         {
-            int record = reader.PeekUInt16(cur_field_pos);
+            // The header was checked to lie inside the window when the record was opened.
+            int record = reader.PeekUInt16Checked(cur_field_pos);
             cur_field_pos += SprotoTypeSize.sizeof_field;
             tag++;
             if ((record & 1) != 0)
@@ -177,7 +179,7 @@ public sealed partial class SprotoTypeDeserialize
     {
         int start = reader.Skip(sz);
         var obj = SprotoRecordFactory<T>.Create();
-        obj.decode_nested(child ??= new SprotoTypeDeserialize(), reader, start, sz);
+        obj.decode_nested(child ??= new SprotoTypeDeserialize(), reader.Buffer, start, sz);
         return obj;
     }
 }
