@@ -12,6 +12,12 @@ public abstract class SprotoTypeBase
     private SprotoTypeSerialize? _serialize;
     private SprotoTypeDeserialize? _deserialize;
 
+    // A record without a decoder of its own (a fresh one, the usual case) borrows this thread's spare for one
+    // decode, with the nested decoders it lends on, instead of allocating them. Taken out while in use, so a
+    // decode started inside a decode gets a new one. Written and read only by the owning thread.
+    [ThreadStatic]
+    private static SprotoTypeDeserialize? spare_decoder;
+
     protected SprotoTypeBase(int max_field_count)
     {
         has_field = new SprotoTypeFieldOP(max_field_count);
@@ -32,18 +38,34 @@ public abstract class SprotoTypeBase
     public int init(byte[] buffer, int offset)
     {
         clear();
-        deserialize.init(buffer, offset);
-        decode();
-        return deserialize.size();
+        var decoder = take_decoder(out bool lent);
+        try
+        {
+            decoder.init(buffer, offset);
+            decode();
+            return decoder.size();
+        }
+        finally
+        {
+            return_decoder(decoder, lent);
+        }
     }
 
     /// <summary>Decodes the record at the start of <paramref name="reader"/>'s window; returns the bytes it occupied.</summary>
     public long init(SprotoTypeReader reader)
     {
         clear();
-        deserialize.init(reader);
-        decode();
-        return deserialize.size();
+        var decoder = take_decoder(out bool lent);
+        try
+        {
+            decoder.init(reader);
+            decode();
+            return decoder.size();
+        }
+        finally
+        {
+            return_decoder(decoder, lent);
+        }
     }
 
     /// <summary>Writes the record at the stream's position; returns the bytes written.</summary>
@@ -64,6 +86,26 @@ public abstract class SprotoTypeBase
     {
         has_field.clear_field();
         _deserialize?.clear();
+    }
+
+    /// <summary>The record's own decoder when it has one, else this thread's spare, lent until <see cref="return_decoder"/>.</summary>
+    private SprotoTypeDeserialize take_decoder(out bool lent)
+    {
+        lent = _deserialize is null;
+        if (!lent)
+            return _deserialize!;
+        var spare = spare_decoder ?? new SprotoTypeDeserialize();
+        spare_decoder = null;
+        _deserialize = spare;
+        return spare;
+    }
+
+    private void return_decoder(SprotoTypeDeserialize decoder, bool lent)
+    {
+        if (!lent)
+            return;
+        _deserialize = null;
+        spare_decoder = decoder;
     }
 
     /// <summary>Decodes this nested record from exactly its block, with a decoder lent by the enclosing record's.</summary>
