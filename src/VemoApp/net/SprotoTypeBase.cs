@@ -7,10 +7,9 @@ namespace VemoApp;
 /// </summary>
 public abstract class SprotoTypeBase
 {
-    // Not readonly: the presence bits are a mutable value changed in place through this field.
+    // Not readonly: the presence bits are a mutable value changed in place through this field. They also hold
+    // the record's codec state (SprotoTypeFieldOP.CodecSlot), so a record has no further fields of its own.
     protected SprotoTypeFieldOP has_field;
-    private SprotoTypeSerialize? _serialize;
-    private SprotoTypeDeserialize? _deserialize;
 
     // A record without a decoder of its own (a fresh one, the usual case) borrows this thread's spare for one
     // decode, with the nested decoders it lends on, instead of allocating them. Taken out while in use, so a
@@ -30,9 +29,20 @@ public abstract class SprotoTypeBase
     }
 
     // Created on first use and then reused for every encode and decode of this record.
-    protected SprotoTypeSerialize serialize => _serialize ??= new SprotoTypeSerialize(has_field.MaxFieldCount);
+    protected SprotoTypeSerialize serialize => has_field.Extra as SprotoTypeSerialize ?? own_serialize();
 
-    protected SprotoTypeDeserialize deserialize => _deserialize ??= new SprotoTypeDeserialize();
+    protected SprotoTypeDeserialize deserialize => has_field.Extra as SprotoTypeDeserialize ?? own_deserialize();
+
+    // The decoder the record is using right now, or null.
+    private SprotoTypeDeserialize? current_decoder
+    {
+        get => has_field.CodecSlot switch
+        {
+            SprotoTypeDeserialize decoder => decoder,
+            SprotoRecordCodecs both => both.Deserialize,
+            _ => null,
+        };
+    }
 
     /// <summary>Decodes the record at <paramref name="offset"/> of <paramref name="buffer"/>; returns the bytes it occupied.</summary>
     public int init(byte[] buffer, int offset)
@@ -85,18 +95,19 @@ public abstract class SprotoTypeBase
     public void clear()
     {
         has_field.clear_field();
-        _deserialize?.clear();
+        current_decoder?.clear();
     }
 
-    /// <summary>The record's own decoder when it has one, else this thread's spare, lent until <see cref="return_decoder"/>.</summary>
+    /// <summary>The record's own decoder when it has codec state, else this thread's spare, lent until <see cref="return_decoder"/>.</summary>
     private SprotoTypeDeserialize take_decoder(out bool lent)
     {
-        lent = _deserialize is null;
+        ref object? slot = ref has_field.CodecSlot;
+        lent = slot is null;
         if (!lent)
-            return _deserialize!;
+            return deserialize;
         var spare = spare_decoder ?? new SprotoTypeDeserialize();
         spare_decoder = null;
-        _deserialize = spare;
+        slot = spare;
         return spare;
     }
 
@@ -104,16 +115,41 @@ public abstract class SprotoTypeBase
     {
         if (!lent)
             return;
-        _deserialize = null;
+        has_field.CodecSlot = null;
         spare_decoder = decoder;
+    }
+
+    private SprotoTypeSerialize own_serialize()
+    {
+        ref object? slot = ref has_field.CodecSlot;
+        if (slot is SprotoTypeSerialize alone)
+            return alone;
+        if (slot is SprotoRecordCodecs both)
+            return both.Serialize;
+        var encoder = new SprotoTypeSerialize(has_field.MaxFieldCount);
+        slot = slot is SprotoTypeDeserialize decoder ? new SprotoRecordCodecs(encoder, decoder) : encoder;
+        return encoder;
+    }
+
+    private SprotoTypeDeserialize own_deserialize()
+    {
+        ref object? slot = ref has_field.CodecSlot;
+        if (slot is SprotoTypeDeserialize alone)
+            return alone;
+        if (slot is SprotoRecordCodecs both)
+            return both.Deserialize;
+        var decoder = new SprotoTypeDeserialize();
+        slot = slot is SprotoTypeSerialize encoder ? new SprotoRecordCodecs(encoder, decoder) : decoder;
+        return decoder;
     }
 
     /// <summary>Decodes this nested record from exactly its block, with a decoder lent by the enclosing record's.</summary>
     internal void decode_nested(SprotoTypeDeserialize lent, byte[] buffer, int offset, int size)
     {
         has_field.clear_field();
-        var own = _deserialize;
-        _deserialize = lent;
+        ref object? slot = ref has_field.CodecSlot;
+        var own = slot;
+        slot = lent;
         try
         {
             lent.init_window(buffer, offset, size);
@@ -121,7 +157,7 @@ public abstract class SprotoTypeBase
         }
         finally
         {
-            _deserialize = own;
+            has_field.CodecSlot = own;
         }
     }
 }

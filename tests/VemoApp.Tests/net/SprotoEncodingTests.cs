@@ -280,6 +280,23 @@ public class SprotoEncodingTests
     }
 
     [Theory]
+    [InlineData(5, 4)]
+    [InlineData(40, 35)]
+    public void One_record_object_encodes_decodes_and_encodes_again(int maxFieldCount, int highTag)
+    {
+        var record = new ScriptedRecord(maxFieldCount,
+            write: s => { s.write_integer(7, 1); s.write_string("x", highTag); },
+            read: (_, d) => d.read_unknow_data());
+        byte[] first = record.encode();
+
+        Assert.Equal(first.Length, record.init(first, 0));
+        Assert.Equal([1, highTag], record.Tags);
+        Assert.Equal(first, record.encode());
+        Assert.Equal(first.Length, record.init(new SprotoTypeReader(first, 0, first.Length)));
+        Assert.Equal([1, highTag], record.Tags);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Nested_records_are_created_fresh_with_or_without_compiled_constructors(bool compile)
