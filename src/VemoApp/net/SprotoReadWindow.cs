@@ -44,7 +44,9 @@ internal struct SprotoReadWindow
     public void InitWithin(byte[] buffer, int offset, int size)
     {
         Debug.Assert(offset >= 0 && offset + size <= buffer.Length);
-        this.buffer = buffer;
+        // Records of one list share an array: storing it once spares a write barrier per record.
+        if (!ReferenceEquals(this.buffer, buffer))
+            this.buffer = buffer;
         begin = offset;
         pos = offset;
         this.size = offset + size;

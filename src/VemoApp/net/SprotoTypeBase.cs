@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace VemoApp;
 
 /// <summary>
@@ -143,21 +145,19 @@ public abstract class SprotoTypeBase
         return decoder;
     }
 
-    /// <summary>Decodes this nested record from exactly its block, with a decoder lent by the enclosing record's.</summary>
+    /// <summary>
+    /// Decodes this nested record, just created by the decoder and holding no codec state, from exactly its block
+    /// with a decoder lent by the enclosing record's. A record whose decode fails is dropped with its enclosing one,
+    /// so the loan is taken back only on success.
+    /// </summary>
     internal void decode_nested(SprotoTypeDeserialize lent, byte[] buffer, int offset, int size)
     {
         has_field.clear_field();
         ref object? slot = ref has_field.CodecSlot;
-        var own = slot;
+        Debug.Assert(slot is null);
         slot = lent;
-        try
-        {
-            lent.init_window(buffer, offset, size);
-            decode();
-        }
-        finally
-        {
-            has_field.CodecSlot = own;
-        }
+        lent.init_window(buffer, offset, size);
+        decode();
+        has_field.CodecSlot = null;
     }
 }
