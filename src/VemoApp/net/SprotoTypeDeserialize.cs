@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace VemoApp;
@@ -168,7 +169,20 @@ public sealed partial class SprotoTypeDeserialize
 
     /// <summary>UTF-8 text; ASCII, the usual case, is widened in one pass with no decoding.</summary>
     private static string decode_utf8(ReadOnlySpan<byte> bytes) =>
-        Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Encoding.UTF8.GetString(bytes);
+        is_short_ascii(bytes) || Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Encoding.UTF8.GetString(bytes);
+
+    /// <summary>Whether <paramref name="bytes"/> are 8 to 16 ASCII bytes, told by two overlapping 8-byte reads: names and keys, mostly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool is_short_ascii(ReadOnlySpan<byte> bytes)
+    {
+        const ulong HighBits = 0x8080808080808080UL;
+        if (bytes.Length is < sizeof(ulong) or > 2 * sizeof(ulong))
+            return false;
+        ref byte first = ref MemoryMarshal.GetReference(bytes);
+        ulong head = Unsafe.ReadUnaligned<ulong>(ref first);
+        ulong tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref first, bytes.Length - sizeof(ulong)));
+        return ((head | tail) & HighBits) == 0;
+    }
 
     private int read_block_length() => reader.ReadLength();
 

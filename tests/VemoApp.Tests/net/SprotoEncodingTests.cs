@@ -229,6 +229,10 @@ public class SprotoEncodingTests
     [InlineData("68 C3A9 6C6C6F")]
     [InlineData("61 FF 62")]
     [InlineData("")]
+    [InlineData("6162636465666768")]
+    [InlineData("C3A9 626364656667")]
+    [InlineData("61626364656667 C3A9 6162636465 C3A9")]
+    [InlineData("6162636465 C3A9 616263646566676869")]
     public void Strings_decode_as_utf8_whether_or_not_they_are_ascii(string hex)
     {
         byte[] text = Hex.Bytes(hex);
