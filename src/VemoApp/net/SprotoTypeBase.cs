@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace VemoApp;
 
 /// <summary>
@@ -7,10 +9,15 @@ namespace VemoApp;
 /// </summary>
 public abstract class SprotoTypeBase
 {
-    // Not readonly: the presence bits are a mutable value changed in place through this field.
+    // Not readonly: the presence bits are a mutable value changed in place through this field. They also hold
+    // the record's codec state (SprotoTypeFieldOP.CodecSlot), so a record has no further fields of its own.
     protected SprotoTypeFieldOP has_field;
-    private SprotoTypeSerialize? _serialize;
-    private SprotoTypeDeserialize? _deserialize;
+
+    // A record without a decoder of its own (a fresh one, the usual case) borrows this thread's spare for one
+    // decode, with the nested decoders it lends on, instead of allocating them. Taken out while in use, so a
+    // decode started inside a decode gets a new one. Written and read only by the owning thread.
+    [ThreadStatic]
+    private static SprotoTypeDeserialize? spare_decoder;
 
     protected SprotoTypeBase(int max_field_count)
     {
@@ -24,26 +31,53 @@ public abstract class SprotoTypeBase
     }
 
     // Created on first use and then reused for every encode and decode of this record.
-    protected SprotoTypeSerialize serialize => _serialize ??= new SprotoTypeSerialize(has_field.MaxFieldCount);
+    protected SprotoTypeSerialize serialize => has_field.Extra as SprotoTypeSerialize ?? own_serialize();
 
-    protected SprotoTypeDeserialize deserialize => _deserialize ??= new SprotoTypeDeserialize();
+    protected SprotoTypeDeserialize deserialize => has_field.Extra as SprotoTypeDeserialize ?? own_deserialize();
+
+    // The decoder the record is using right now, or null.
+    private SprotoTypeDeserialize? current_decoder
+    {
+        get => has_field.CodecSlot switch
+        {
+            SprotoTypeDeserialize decoder => decoder,
+            SprotoRecordCodecs both => both.Deserialize,
+            _ => null,
+        };
+    }
 
     /// <summary>Decodes the record at <paramref name="offset"/> of <paramref name="buffer"/>; returns the bytes it occupied.</summary>
     public int init(byte[] buffer, int offset)
     {
         clear();
-        deserialize.init(buffer, offset);
-        decode();
-        return deserialize.size();
+        var decoder = take_decoder(out bool lent);
+        try
+        {
+            decoder.init(buffer, offset);
+            decode();
+            return decoder.size();
+        }
+        finally
+        {
+            return_decoder(decoder, lent);
+        }
     }
 
     /// <summary>Decodes the record at the start of <paramref name="reader"/>'s window; returns the bytes it occupied.</summary>
     public long init(SprotoTypeReader reader)
     {
         clear();
-        deserialize.init(reader);
-        decode();
-        return deserialize.size();
+        var decoder = take_decoder(out bool lent);
+        try
+        {
+            decoder.init(reader);
+            decode();
+            return decoder.size();
+        }
+        finally
+        {
+            return_decoder(decoder, lent);
+        }
     }
 
     /// <summary>Writes the record at the stream's position; returns the bytes written.</summary>
@@ -63,23 +97,67 @@ public abstract class SprotoTypeBase
     public void clear()
     {
         has_field.clear_field();
-        _deserialize?.clear();
+        current_decoder?.clear();
     }
 
-    /// <summary>Decodes this nested record from exactly its block, with a decoder lent by the enclosing record's.</summary>
-    internal void decode_nested(SprotoTypeDeserialize lent, SprotoTypeReader outer, int offset, int size)
+    /// <summary>The record's own decoder when it has codec state, else this thread's spare, lent until <see cref="return_decoder"/>.</summary>
+    private SprotoTypeDeserialize take_decoder(out bool lent)
+    {
+        ref object? slot = ref has_field.CodecSlot;
+        lent = slot is null;
+        if (!lent)
+            return deserialize;
+        var spare = spare_decoder ?? new SprotoTypeDeserialize();
+        spare_decoder = null;
+        slot = spare;
+        return spare;
+    }
+
+    private void return_decoder(SprotoTypeDeserialize decoder, bool lent)
+    {
+        if (!lent)
+            return;
+        has_field.CodecSlot = null;
+        spare_decoder = decoder;
+    }
+
+    private SprotoTypeSerialize own_serialize()
+    {
+        ref object? slot = ref has_field.CodecSlot;
+        if (slot is SprotoTypeSerialize alone)
+            return alone;
+        if (slot is SprotoRecordCodecs both)
+            return both.Serialize;
+        var encoder = new SprotoTypeSerialize(has_field.MaxFieldCount);
+        slot = slot is SprotoTypeDeserialize decoder ? new SprotoRecordCodecs(encoder, decoder) : encoder;
+        return encoder;
+    }
+
+    private SprotoTypeDeserialize own_deserialize()
+    {
+        ref object? slot = ref has_field.CodecSlot;
+        if (slot is SprotoTypeDeserialize alone)
+            return alone;
+        if (slot is SprotoRecordCodecs both)
+            return both.Deserialize;
+        var decoder = new SprotoTypeDeserialize();
+        slot = slot is SprotoTypeSerialize encoder ? new SprotoRecordCodecs(encoder, decoder) : decoder;
+        return decoder;
+    }
+
+    /// <summary>
+    /// Decodes this nested record, just created by the decoder and holding no codec state, from exactly its block
+    /// with a decoder lent by the enclosing record's. A record whose decode fails is dropped with its enclosing one,
+    /// so the loan is taken back only on success.
+    /// </summary>
+    internal void decode_nested(SprotoTypeDeserialize lent, byte[] buffer, int offset, int size)
     {
         has_field.clear_field();
-        var own = _deserialize;
-        _deserialize = lent;
-        try
-        {
-            lent.init_window(outer, offset, size);
-            decode();
-        }
-        finally
-        {
-            _deserialize = own;
-        }
+        ref object? slot = ref has_field.CodecSlot;
+        Debug.Assert(slot is null);
+        slot = lent;
+        lent.init_window(buffer, offset, size);
+        decode();
+        has_field.CodecSlot = null;
     }
 }

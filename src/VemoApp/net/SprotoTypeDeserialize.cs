@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace VemoApp;
@@ -10,7 +11,8 @@ namespace VemoApp;
 /// </summary>
 public sealed partial class SprotoTypeDeserialize
 {
-    private readonly SprotoTypeReader reader = new();
+    // Not readonly: the window is a mutable value read and moved in place, with no second object to reach.
+    private SprotoReadWindow reader = new();
     private int begin_data_pos;
     private int cur_field_pos;
     private int fn;
@@ -48,15 +50,15 @@ public sealed partial class SprotoTypeDeserialize
     {
         ArgumentNullException.ThrowIfNull(reader);
         clear();
-        this.reader.CopyWindowOf(reader);
+        reader.CopyWindowTo(ref this.reader);
         read_header();
     }
 
-    /// <summary>Starts decoding a nested record whose window is exactly <paramref name="size"/> bytes from absolute index <paramref name="offset"/> of <paramref name="outer"/>.</summary>
-    internal void init_window(SprotoTypeReader outer, int offset, int size)
+    /// <summary>Starts decoding a nested record whose window is exactly <paramref name="size"/> bytes from absolute index <paramref name="offset"/> of <paramref name="buffer"/>, checked by the enclosing record.</summary>
+    internal void init_window(byte[] buffer, int offset, int size)
     {
         clear();
-        reader.InitWithin(outer, offset, size);
+        reader.InitWithin(buffer, offset, size);
         read_header();
     }
 
@@ -65,7 +67,8 @@ public sealed partial class SprotoTypeDeserialize
     {
         while (cur_field_pos < begin_data_pos)
         {
-            int record = reader.PeekUInt16(cur_field_pos);
+            // The header was checked to lie inside the window when the record was opened.
+            int record = reader.PeekUInt16Checked(cur_field_pos);
             cur_field_pos += SprotoTypeSize.sizeof_field;
             tag++;
             if ((record & 1) != 0)
@@ -166,7 +169,20 @@ public sealed partial class SprotoTypeDeserialize
 
     /// <summary>UTF-8 text; ASCII, the usual case, is widened in one pass with no decoding.</summary>
     private static string decode_utf8(ReadOnlySpan<byte> bytes) =>
-        Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Encoding.UTF8.GetString(bytes);
+        is_short_ascii(bytes) || Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Encoding.UTF8.GetString(bytes);
+
+    /// <summary>Whether <paramref name="bytes"/> are 8 to 16 ASCII bytes, told by two overlapping 8-byte reads: names and keys, mostly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool is_short_ascii(ReadOnlySpan<byte> bytes)
+    {
+        const ulong HighBits = 0x8080808080808080UL;
+        if (bytes.Length is < sizeof(ulong) or > 2 * sizeof(ulong))
+            return false;
+        ref byte first = ref MemoryMarshal.GetReference(bytes);
+        ulong head = Unsafe.ReadUnaligned<ulong>(ref first);
+        ulong tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref first, bytes.Length - sizeof(ulong)));
+        return ((head | tail) & HighBits) == 0;
+    }
 
     private int read_block_length() => reader.ReadLength();
 
@@ -177,7 +193,7 @@ public sealed partial class SprotoTypeDeserialize
     {
         int start = reader.Skip(sz);
         var obj = SprotoRecordFactory<T>.Create();
-        obj.decode_nested(child ??= new SprotoTypeDeserialize(), reader, start, sz);
+        obj.decode_nested(child ??= new SprotoTypeDeserialize(), reader.Buffer, start, sz);
         return obj;
     }
 }

@@ -229,6 +229,10 @@ public class SprotoEncodingTests
     [InlineData("68 C3A9 6C6C6F")]
     [InlineData("61 FF 62")]
     [InlineData("")]
+    [InlineData("6162636465666768")]
+    [InlineData("C3A9 626364656667")]
+    [InlineData("61626364656667 C3A9 6162636465 C3A9")]
+    [InlineData("6162636465 C3A9 616263646566676869")]
     public void Strings_decode_as_utf8_whether_or_not_they_are_ascii(string hex)
     {
         byte[] text = Hex.Bytes(hex);
@@ -277,6 +281,23 @@ public class SprotoEncodingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => bits.has_field(64));
         Assert.Throws<ArgumentOutOfRangeException>(() => bits.set_field(-1, true));
         Assert.Throws<ArgumentOutOfRangeException>(() => new SprotoTypeFieldOP(0).has_field(0));
+    }
+
+    [Theory]
+    [InlineData(5, 4)]
+    [InlineData(40, 35)]
+    public void One_record_object_encodes_decodes_and_encodes_again(int maxFieldCount, int highTag)
+    {
+        var record = new ScriptedRecord(maxFieldCount,
+            write: s => { s.write_integer(7, 1); s.write_string("x", highTag); },
+            read: (_, d) => d.read_unknow_data());
+        byte[] first = record.encode();
+
+        Assert.Equal(first.Length, record.init(first, 0));
+        Assert.Equal([1, highTag], record.Tags);
+        Assert.Equal(first, record.encode());
+        Assert.Equal(first.Length, record.init(new SprotoTypeReader(first, 0, first.Length)));
+        Assert.Equal([1, highTag], record.Tags);
     }
 
     [Theory]
