@@ -41,6 +41,13 @@ public sealed class StartupRun : IDisposable
         Main = FirstScene.Build(Driver.Loop);
         // The log file writer's thread outlives a test; its own tests cover it.
         Main.IsNeedPrintConcole = false;
+        // What the frame drew, read after its drawing: end-of-frame work may change the view before the frame ends.
+        Driver.Loop.AddSystem(FramePhase.Render, new RenderedView(Observe));
+    }
+
+    private sealed class RenderedView(Action observe) : IFrameSystem
+    {
+        public void Run(EngineLoop loop) => observe();
     }
 
     public HeadlessDriver Driver { get; }
@@ -64,12 +71,8 @@ public sealed class StartupRun : IDisposable
 
     public IEnumerable<string> States => Texts(LogType.Information).Where(t => t.StartsWith("new_state : ", StringComparison.Ordinal)).Select(t => t["new_state : ".Length..]);
 
-    /// <summary>Runs one frame and writes down what the loading view shows.</summary>
-    public void Frame()
-    {
-        Driver.Frame();
-        Observe();
-    }
+    /// <summary>Runs one frame; what the loading view showed is written down as the frame draws.</summary>
+    public void Frame() => Driver.Frame();
 
     /// <summary>Runs frames until <see cref="Main"/> reaches <paramref name="state"/>; downloads run on real threads, so the bound is real time.</summary>
     public void RunUntil(Main.State state, double seconds = 30)
