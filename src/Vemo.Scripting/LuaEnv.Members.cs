@@ -20,14 +20,15 @@ public sealed unsafe partial class LuaEnv
 
     /// <summary>
     /// Pushes the native entry of <paramref name="member"/>: a C closure scripts call directly. The
-    /// <paramref name="upvalues"/> values on top of the stack become its upvalues 2, 3, ...
+    /// <paramref name="upvalues"/> values on top of the stack become its upvalues 2, 3, ...; <paramref name="entry"/>
+    /// is the C function to use when not the plain member call.
     /// </summary>
-    internal void PushNative(nint L, BoundMember member, int upvalues = 0)
+    internal void PushNative(nint L, BoundMember member, int upvalues = 0, nint entry = 0)
     {
         EnsureStack(L, 2);
         lua_pushinteger(L, NativeEntries.Key(Index, AddMember(member)));
         lua_insert(L, -(upvalues + 1));
-        lua_pushcclosure(L, NativeEntries.CallMemberPointer, upvalues + 1);
+        lua_pushcclosure(L, entry == 0 ? NativeEntries.CallMemberPointer : entry, upvalues + 1);
     }
 
     /// <summary>Pushes a __tostring function returning <paramref name="typeName"/>.</summary>

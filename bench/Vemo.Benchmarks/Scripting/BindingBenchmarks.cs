@@ -7,7 +7,8 @@ namespace Vemo.Benchmarks.Scripting;
 
 /// <summary>
 /// Lua ↔ host calls through the binding against Lua calling a native C library function (math.max),
-/// a raw KeraLua callback and NLua exposing the same class, all in one run. Each Lua-side benchmark runs
+/// a raw KeraLua callback, the bare cost of an instance call through two function-pointer entries, and NLua
+/// exposing the same class, all in one run. Each Lua-side benchmark runs
 /// a loop of <see cref="Calls"/> calls inside one chunk call, so the figures are per call.
 /// </summary>
 [MemoryDiagnoser]
@@ -24,6 +25,7 @@ public class BindingBenchmarks
     private LuaEnv _env = null!;
     private Vemo.Scripting.LuaFunction _nativeLoop = null!;
     private Vemo.Scripting.LuaFunction _rawLoop = null!;
+    private Vemo.Scripting.LuaFunction _rawPairLoop = null!;
     private Vemo.Scripting.LuaFunction _staticLoop = null!;
     private Vemo.Scripting.LuaFunction _instanceLoop = null!;
     private Vemo.Scripting.LuaFunction _getLoop = null!;
@@ -49,6 +51,8 @@ public class BindingBenchmarks
         _env.SetGlobal("payload", new byte[1024]);
         _nativeLoop = Loop(_env, "local max = math.max", "max(i, 2)");
         _rawLoop = Loop(_env, "local add = rawadd", "add(i, 2)");
+        RawEntryPair.Install(_env.State, "rawpair");
+        _rawPairLoop = Loop(_env, "local t = rawpair", "t:Sum(i, 2)");
         _staticLoop = Loop(_env, "local add = Host.BenchTarget.Add", "add(i, 2)");
         _instanceLoop = Loop(_env, "local t = target", "t:Sum(i, 2)");
         _getLoop = Loop(_env, "local t = target", "t.Value");
@@ -81,6 +85,10 @@ public class BindingBenchmarks
     [Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua callback")]
     [BenchmarkCategory(LuaToHost)]
     public double RawKeraLuaCallback() => _rawLoop.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "floor: raw __index + raw method")]
+    [BenchmarkCategory(LuaToHost)]
+    public double RawEntryPairCall() => _rawPairLoop.Invoke<int, double>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "static call")]
     [BenchmarkCategory(LuaToHost)]

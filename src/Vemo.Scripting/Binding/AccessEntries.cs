@@ -12,18 +12,12 @@ internal sealed unsafe class AccessEntries(string typeName)
     private const int MembersTable = LUA_REGISTRYINDEX - 2;
     private const int SettersTable = LUA_REGISTRYINDEX - 3;
 
+    /// <summary>Runs behind the index entry, which has already looked the key up and left a getter index or nil on top.</summary>
     public int Index(LuaEnv env, nint L)
     {
-        lua_pushvalue(L, 2);
-        int found = lua_rawget(L, MembersTable);
-        if (found == LUA_TNUMBER)
+        if (lua_type(L, -1) == LUA_TNUMBER)
         {
             return Run(env, L, MemberIndex(L));
-        }
-
-        if (found != LUA_TNIL)
-        {
-            return 1;
         }
 
         throw new LuaScriptError($"{typeName} has no member '{KeyText(env, L)}'");

@@ -11,15 +11,34 @@ namespace Vemo.Scripting.Binding;
 internal static unsafe class NativeEntries
 {
     private const int UpvalueKey = LUA_REGISTRYINDEX - 1;
+    private const int MembersUpvalue = LUA_REGISTRYINDEX - 2;
 
     public static nint CallMemberPointer => (nint)(delegate* unmanaged[Cdecl]<nint, int>)&CallMember;
+
+    public static nint IndexPointer => (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Index;
 
     public static nint CollectPointer => (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Collect;
 
     public static long Key(int envIndex, int memberIndex) => ((long)envIndex << 32) | (uint)memberIndex;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CallMember(nint L)
+    private static int CallMember(nint L) => Dispatch(L);
+
+    /// <summary>
+    /// __index(object, key) of bound types: a method (any value but a getter index) comes straight from the
+    /// members table in upvalue 2, so <c>obj:Method()</c> pays one table lookup and no member dispatch before its
+    /// call. A getter index or a miss is left on top for the access entry.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Index(nint L)
+    {
+        lua_pushvalue(L, 2);
+        int found = lua_rawget(L, MembersUpvalue);
+        return found is LUA_TNUMBER or LUA_TNIL ? Dispatch(L) : 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Dispatch(nint L)
     {
         long key = lua_tointegerx(L, UpvalueKey, null);
         LuaEnv? env = LuaEnv.FromIndex((int)(key >> 32));

@@ -37,14 +37,14 @@ internal static class TypeBinder
         SetField(L, metatable, "__newindex");
         if (hasGetters)
         {
-            PushAccessor(env, L, name, lookup, setters, access.Index);
+            PushAccessor(env, L, name, lookup, setters, access.Index, NativeEntries.IndexPointer);
             SetField(L, metatable, "__index");
         }
         else
         {
             // Methods only: the table itself is __index; a missing key still names the member.
             lua_createtable(L, 0, 1);
-            PushAccessor(env, L, name, lookup, setters, access.Index);
+            PushAccessor(env, L, name, lookup, setters, access.Index, NativeEntries.IndexPointer);
             SetField(L, -2, "__index");
             lua_setmetatable(L, lookup);
             lua_pushvalue(L, lookup);
@@ -130,7 +130,7 @@ internal static class TypeBinder
         var access = new AccessEntries(name);
         PushAccessor(env, L, name, getters, setters, access.NewIndex);
         SetField(L, metatable, "__newindex");
-        PushAccessor(env, L, name, getters, setters, access.Index);
+        PushAccessor(env, L, name, getters, setters, access.Index, NativeEntries.IndexPointer);
         SetField(L, metatable, "__index");
         if (PushConstructor(env, L, name, type, members))
         {
@@ -274,11 +274,11 @@ internal static class TypeBinder
     }
 
     /// <summary>Pushes an __index or __newindex entry over the given lookup and setters tables.</summary>
-    private static void PushAccessor(LuaEnv env, nint L, string name, int lookup, int setters, LuaInvoker access)
+    private static void PushAccessor(LuaEnv env, nint L, string name, int lookup, int setters, LuaInvoker access, nint entry = 0)
     {
         lua_pushvalue(L, lookup);
         lua_pushvalue(L, setters);
-        env.PushNative(L, new BoundMember(name, 0, access), upvalues: 2);
+        env.PushNative(L, new BoundMember(name, 0, access), upvalues: 2, entry);
     }
 
     private static int ToStringOf(LuaEnv env, nint L)
