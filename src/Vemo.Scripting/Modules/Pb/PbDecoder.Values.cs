@@ -4,7 +4,7 @@ using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Vemo.Scripting.Modules.Pb;
 
-internal sealed partial class PbDecoder
+internal sealed partial class PbDecoder<TValues>
 {
     /// <summary>Reads one value of the field (its tag already read) and pushes it.</summary>
     private void ReadValue(PbField field, WireFormat.WireType wire, CodedInputStream input, int end, int depth) =>
@@ -96,7 +96,7 @@ internal sealed partial class PbDecoder
         }
     }
 
-    private void PushEnum(PbField field, int number) => PbDefaults.PushEnum(_v, _options, field, number);
+    private void PushEnum(PbField field, int number) => PbDefaults.PushEnum(ref _v, _options, field, number);
 
     /// <summary>64-bit values as integers, or beyond 32 bits as "#" strings when the option says so.</summary>
     private void PushInt64(long value, PbField field)
@@ -131,10 +131,6 @@ internal sealed partial class PbDecoder
         start++;
         return (start, after - start);
     }
-
-    /// <summary>The offset into the data that a stream over (data, offset, ...) has reached.</summary>
-    internal static int AbsolutePosition(CodedInputStream input, int offset) =>
-        (int)input.Position + (PositionIncludesOffset ? 0 : offset);
 
     private PbException Mismatch(PbField field, WireFormat.WireType wire, CodedInputStream input) =>
         new($"type mismatch for field '{field.Name}' at offset {Position(input)}, " +

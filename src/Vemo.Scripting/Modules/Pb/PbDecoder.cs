@@ -8,18 +8,17 @@ namespace Vemo.Scripting.Modules.Pb;
 /// is read from the same stream up to the end its length gives; strings and bytes are pushed straight
 /// from the input.
 /// </summary>
-internal sealed partial class PbDecoder
+internal sealed partial class PbDecoder<TValues>
+    where TValues : IPbValues
 {
     private const int MaxDepth = 100;
 
-    /// <summary>Whether Position of a stream over (buffer, offset, length) counts from the buffer's start.</summary>
-    private static readonly bool PositionIncludesOffset = new CodedInputStream(new byte[2], 1, 1).Position == 1;
-
-    private readonly IPbValues _v;
+    // A struct for the Lua stack, so the calls on it inline (not readonly: its methods keep state).
+    private TValues _v;
     private readonly PbOptions _options;
     private byte[] _data = [];
 
-    public PbDecoder(IPbValues values, PbOptions options)
+    public PbDecoder(TValues values, PbOptions options)
     {
         _v = values;
         _options = options;
@@ -200,7 +199,7 @@ internal sealed partial class PbDecoder
             throw new PbException($"invalid wire data: a map entry of field '{field.Name}' runs past its end");
         if (!hasKey)
         {
-            PbDefaults.Push(_v, _options, keyField);
+            PbDefaults.Push(ref _v, _options, keyField);
             MoveTopTo(keySlot);
         }
         if (!hasValue)
@@ -212,7 +211,7 @@ internal sealed partial class PbDecoder
             }
             else
             {
-                PbDefaults.Push(_v, _options, valueField);
+                PbDefaults.Push(ref _v, _options, valueField);
             }
             MoveTopTo(keySlot + 1);
         }

@@ -10,15 +10,17 @@ namespace Vemo.Scripting.Modules.Pb;
 /// message or packed array gets a one-byte length placeholder, is written in place, and is moved up when
 /// its length needs more bytes.
 /// </summary>
-internal sealed partial class PbEncoder
+internal sealed partial class PbEncoder<TValues>
+    where TValues : IPbValues
 {
     private const int MaxDepth = 100;
 
     private readonly PbOptions _options;
-    private IPbValues _v;
+    // A struct for the Lua stack, so the calls on it inline; written by Write only.
+    private TValues _v;
     private readonly PbWriter _output = new();
 
-    public PbEncoder(IPbValues values, PbOptions options)
+    public PbEncoder(TValues values, PbOptions options)
     {
         _v = values;
         _options = options;
@@ -27,7 +29,7 @@ internal sealed partial class PbEncoder
     public byte[] Encode(PbType type, int table) => Write(type, table).ToArray();
 
     /// <summary>Encodes with another value stack; the bytes stay valid until the next encode.</summary>
-    public ReadOnlySpan<byte> Write(IPbValues values, PbType type, int table)
+    public ReadOnlySpan<byte> Write(TValues values, PbType type, int table)
     {
         _v = values;
         return Write(type, table);
@@ -110,7 +112,7 @@ internal sealed partial class PbEncoder
             else
             {
                 if (!packed)
-                    output.WriteTag(field.Number, field.WireType);
+                    output.WriteTag(field.Tag);
                 WriteValue(field, element, elementKind, output, depth);
             }
             element++;
@@ -153,7 +155,7 @@ internal sealed partial class PbEncoder
             WriteNested(field, slot, _v.KindOf(slot), output, depth);
             return;
         }
-        output.WriteTag(field.Number, field.WireType);
+        output.WriteTag(field.Tag);
         WriteValue(field, slot, output, depth);
     }
 

@@ -26,6 +26,7 @@ public sealed class PbField
         HasPresence = !proto3 || oneofName is not null || Type == FieldDescriptorProto.Types.Type.Message;
         WireType = PbWire.WireTypeOf(Type);
         IsIntegral = PbWire.IsIntegral(Type);
+        Tag = Google.Protobuf.WireFormat.MakeTag(Number, WireType);
     }
 
     public string Name { get; }
@@ -63,6 +64,9 @@ public sealed class PbField
 
     /// <summary>How a single value of the field's type goes on the wire.</summary>
     internal Google.Protobuf.WireFormat.WireType WireType { get; }
+
+    /// <summary>The tag of one value: the field number with <see cref="WireType"/>.</summary>
+    internal uint Tag { get; }
 
     /// <summary>Whether values are integers on the wire (the integer kinds, bool excluded, and enums).</summary>
     internal bool IsIntegral { get; }

@@ -45,7 +45,7 @@ internal sealed unsafe partial class PbRuntime
     }
 
     /// <summary>Defaults (copied or as metatable, by option) and the type's hook, once a message table is decoded.</summary>
-    public void MessageDecoded(nint L, LuaPbValues values, PbType type, int table, ulong seen)
+    public void MessageDecoded(nint L, ref LuaPbValues values, PbType type, int table, ulong seen)
     {
         values.EnsureSlots(6);
         switch (Options.Defaults)
@@ -70,7 +70,7 @@ internal sealed unsafe partial class PbRuntime
                         continue;
                     }
                     DropTo(L, -2);
-                    PbDefaults.Push(values, Options, field);
+                    PbDefaults.Push(ref values, Options, field);
                     values.SetPair(table - 1);
                 }
                 break;
@@ -119,7 +119,7 @@ internal sealed unsafe partial class PbRuntime
         {
             if (!PbDefaults.Applies(field))
                 continue;
-            PbDefaults.Push(values, Options, field);
+            PbDefaults.Push(ref values, Options, field);
             values.SetField(defaults - 1, field);
         }
         lua_settop(L, defaults);
