@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -23,7 +24,7 @@ internal sealed partial class PbDecoder<TValues>
                 break;
             case Type.Message:
                 var nestedEnd = NestedEnd(input, end);
-                _v.NewTable(0, field.ValueType?.Fields.Count ?? 0);
+                _v.NewTable(0, field.ValueType?.FieldArray.Length ?? 0);
                 ReadMessage(field.ValueType ?? throw MissingType(field), top, top + 1, input, nestedEnd, depth + 1);
                 break;
             default:
@@ -45,6 +46,7 @@ internal sealed partial class PbDecoder<TValues>
         return next;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ReadScalar(PbField field, CodedInputStream input)
     {
         switch (field.Type)
@@ -92,14 +94,26 @@ internal sealed partial class PbDecoder<TValues>
                 PushEnum(field, input.ReadEnum());
                 break;
             default:
-                throw new PbException($"field '{field.Name}' of type {field.TypeText} cannot be packed");
+                throw NotPackable(field);
         }
     }
+
+    private static PbException NotPackable(PbField field) =>
+        new($"field '{field.Name}' of type {field.TypeText} cannot be packed");
 
     private void PushEnum(PbField field, int number) => PbDefaults.PushEnum(ref _v, _options, field, number);
 
     /// <summary>64-bit values as integers, or beyond 32 bits as "#" strings when the option says so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushInt64(long value, PbField field)
+    {
+        if (_options.Int64 == PbInt64Mode.Number)
+            _v.PushInteger(value);
+        else
+            PushInt64AsOption(value, field);
+    }
+
+    private void PushInt64AsOption(long value, PbField field)
     {
         var unsigned = field.Type is Type.Uint64 or Type.Fixed64;
         var fits = unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= int.MaxValue;

@@ -28,7 +28,7 @@ internal sealed partial class PbDecoder<TValues>
     public void Decode(PbType type, byte[] data)
     {
         _v.EnsureSlots(2);
-        _v.NewTable(0, type.Fields.Count);
+        _v.NewTable(0, type.FieldArray.Length);
         DecodeInto(type, data, _v.Top - 1);
     }
 
@@ -81,11 +81,8 @@ internal sealed partial class PbDecoder<TValues>
                 var packedEnd = packed ? NestedEnd(input, end) : 0;
                 if (!ReferenceEquals(field, arrayField))
                 {
-                    _v.SetTop(top);
-                    var size = packed ? CountPacked(field, Position(input), packedEnd) : CountRepeats(tag, Position(input), end);
-                    _v.PushOrCreateTable(table, field, size, 0);
+                    arrayNext = StartArray(field, table, top, tag, packed ? packedEnd : -1, input, end);
                     arrayField = field;
-                    arrayNext = _v.Length(top) + 1;
                     free = top + 1;
                 }
                 if (packed)
@@ -100,36 +97,63 @@ internal sealed partial class PbDecoder<TValues>
                 continue;
             }
             if (field.IsMap)
-            {
-                if (wire != WireFormat.WireType.LengthDelimited)
-                    throw Mismatch(field, wire, input);
-                ReadMapEntry(field, _v.PushOrCreateTable(table, field, 0, 4), input, NestedEnd(input, end), depth);
-                _v.SetTop(free);
-            }
+                ReadMapField(field, table, free, wire, input, end, depth);
             else if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
-            {
-                // A message field seen again merges into the table already there; stored again
-                // because a decode hook may have replaced the table.
-                var nested = _v.PushOrCreateTable(table, field, 0, field.ValueType?.Fields.Count ?? 0);
-                ReadMessage(field.ValueType ?? throw MissingType(field), nested, nested + 1, input, NestedEnd(input, end), depth + 1);
-                _v.SetField(table, field);
-            }
+                ReadMessageField(field, table, input, end, depth);
             else
             {
                 _v.PushKey(field);
-                ReadValue(field, wire, input, end, depth, free + 1);
+                if (wire == field.WireType && field.IsScalar)
+                    ReadScalar(field, input);
+                else
+                    ReadValue(field, wire, input, end, depth, free + 1);
                 _v.SetPair(table);
             }
             if (field.OneofName is { } oneof)
-            {
-                _v.PushText(field.Name);
-                _v.SetField(table, oneof);
-            }
+                SetOneof(field, oneof, table);
         }
         if (Position(input) != end)
             throw new PbException($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
         _v.SetTop(top);
         _v.MessageDecoded(type, table, seen);
+    }
+
+    /// <summary>
+    /// Pushes the array of a run of <paramref name="field"/>'s elements into slot <paramref name="top"/> (the table
+    /// there, else a new one sized for the run); returns the index its next element goes to.
+    /// <paramref name="packedEnd"/> is where a packed run ends, or -1 when the run is not packed.
+    /// </summary>
+    private long StartArray(PbField field, int table, int top, uint tag, int packedEnd, CodedInputStream input, int end)
+    {
+        _v.SetTop(top);
+        var size = packedEnd >= 0 ? CountPacked(field, Position(input), packedEnd) : CountRepeats(tag, Position(input), end);
+        _v.PushOrCreateTable(table, field, size, 0);
+        return _v.Length(top) + 1;
+    }
+
+    private void ReadMapField(PbField field, int table, int free, WireFormat.WireType wire, CodedInputStream input, int end, int depth)
+    {
+        if (wire != WireFormat.WireType.LengthDelimited)
+            throw Mismatch(field, wire, input);
+        ReadMapEntry(field, _v.PushOrCreateTable(table, field, 0, 4), input, NestedEnd(input, end), depth);
+        _v.SetTop(free);
+    }
+
+    /// <summary>
+    /// A message field seen again merges into the table already there; stored again because a decode hook
+    /// may have replaced the table.
+    /// </summary>
+    private void ReadMessageField(PbField field, int table, CodedInputStream input, int end, int depth)
+    {
+        var nested = _v.PushOrCreateTable(table, field, 0, field.ValueType?.FieldArray.Length ?? 0);
+        ReadMessage(field.ValueType ?? throw MissingType(field), nested, nested + 1, input, NestedEnd(input, end), depth + 1);
+        _v.SetField(table, field);
+    }
+
+    private void SetOneof(PbField field, string oneof, int table)
+    {
+        _v.PushText(field.Name);
+        _v.SetField(table, oneof);
     }
 
     /// <summary>
@@ -206,7 +230,7 @@ internal sealed partial class PbDecoder<TValues>
         {
             if (valueField.Type == Type.Message)
             {
-                _v.NewTable(0, valueField.ValueType?.Fields.Count ?? 0);
+                _v.NewTable(0, valueField.ValueType?.FieldArray.Length ?? 0);
                 _v.MessageDecoded(valueField.ValueType ?? throw MissingType(valueField), _v.Top - 1, 0);
             }
             else

@@ -73,6 +73,15 @@ internal sealed partial class PbEncoder<TValues>
                 {
                     WriteNested(field, slot, kind, output, depth);
                 }
+                else if (kind == PbValueKind.Number && field.IsIntegral && _v.TryInteger(slot, out var integer))
+                {
+                    // The common case inline; WriteSingular does the same for it.
+                    if (integer != 0 || field.HasPresence || _options.EncodeDefaults)
+                    {
+                        output.WriteTag(field.Tag);
+                        WriteInteger(field, integer, output);
+                    }
+                }
                 else
                 {
                     WriteSingular(field, slot, kind, output, depth);

@@ -47,7 +47,6 @@ internal sealed unsafe partial class PbRuntime
     /// <summary>Defaults (copied or as metatable, by option) and the type's hook, once a message table is decoded.</summary>
     public void MessageDecoded(nint L, ref LuaPbValues values, PbType type, int table, ulong seen)
     {
-        values.EnsureSlots(6);
         switch (Options.Defaults)
         {
             case PbDefaultsMode.Metatable:
@@ -56,6 +55,10 @@ internal sealed unsafe partial class PbRuntime
                 break;
             case PbDefaultsMode.Copy:
             case PbDefaultsMode.Auto when type.IsProto3:
+                var owed = Options.Defaults == PbDefaultsMode.Auto ? type.AutoDefaults : type.CopiedDefaults;
+                if ((owed & ~seen) == 0 && type.FieldArray.Length <= 64)
+                    break;
+                values.EnsureSlots(6);
                 foreach (var field in type.FieldArray)
                 {
                     if (!PbDefaults.Applies(field) || (Options.Defaults == PbDefaultsMode.Auto && field.HasPresence))
@@ -76,7 +79,10 @@ internal sealed unsafe partial class PbRuntime
                 break;
         }
         if (Options.Hooks)
+        {
+            values.EnsureSlots(6);
             RunHook(L, type, table);
+        }
     }
 
     private void RunHook(nint L, PbType type, int table)

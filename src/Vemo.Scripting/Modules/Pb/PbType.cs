@@ -47,7 +47,16 @@ public sealed class PbType
 
     public bool TryEnumNumber(string name, out int number) => _enumNumbers.TryGetValue(name, out number);
 
-    public string? EnumName(int number) => _enumNames.GetValueOrDefault(number);
+    public string? EnumName(int number) => _enumNames.TryGetValue(number, out var name) ? name : null;
+
+    /// <summary>
+    /// Bit i tells that field i (by number order, below 64) takes a copied default (see
+    /// <see cref="PbDefaults.Applies"/>): <see cref="CopiedDefaults"/> for all such fields, <see cref="AutoDefaults"/>
+    /// for those without presence. A decoded message that saw all of them needs no default pass.
+    /// </summary>
+    internal ulong CopiedDefaults { get; private set; }
+
+    internal ulong AutoDefaults { get; private set; }
 
     internal void AddField(PbField field)
     {
@@ -58,6 +67,15 @@ public sealed class PbType
         _fieldsByName[field.Name] = field;
         _fieldsByNumber[field.Number] = field;
         FieldArray = _fields.ToArray();
+        CopiedDefaults = AutoDefaults = 0;
+        foreach (var f in FieldArray)
+        {
+            if (f.Index >= 64 || !PbDefaults.Applies(f))
+                continue;
+            CopiedDefaults |= 1UL << f.Index;
+            if (!f.HasPresence)
+                AutoDefaults |= 1UL << f.Index;
+        }
         if (field.Number < DirectNumbers)
         {
             if (_byNumber.Length <= field.Number)
