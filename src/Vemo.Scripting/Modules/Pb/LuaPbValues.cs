@@ -182,7 +182,11 @@ internal unsafe struct LuaPbValues : IPbValues
         return Top - 1;
     }
 
-    public void MessageDecoded(PbType type, int table, ulong seen) => _runtime.MessageDecoded(L, ref this, type, table + 1, seen);
+    public void MessageDecoded(PbType type, int table, ulong seen)
+    {
+        if (_runtime.HasDecodedWork(type, seen))
+            _runtime.MessageDecoded(L, ref this, type, table + 1, seen);
+    }
 
     private void Reserve(int slots)
     {

@@ -23,14 +23,20 @@ internal sealed partial class PbDecoder<TValues>
                 _v.PushBytes(_data.AsSpan(start, size), field.Type == Type.String);
                 break;
             case Type.Message:
-                var nestedEnd = NestedEnd(input, end);
-                _v.NewTable(0, field.ValueType?.FieldArray.Length ?? 0);
-                ReadMessage(field.ValueType ?? throw MissingType(field), top, top + 1, input, nestedEnd, depth + 1);
+                ReadMessageValue(field, input, end, depth, top);
                 break;
             default:
                 ReadScalar(field, input);
                 break;
         }
+    }
+
+    /// <summary>Reads a message value (its tag already read, its wire type checked) into a new table in slot <paramref name="top"/>.</summary>
+    private void ReadMessageValue(PbField field, CodedInputStream input, int end, int depth, int top)
+    {
+        var nestedEnd = NestedEnd(input, end);
+        _v.NewTable(0, field.ValueType?.FieldArray.Length ?? 0);
+        ReadMessage(field.ValueType ?? throw MissingType(field), top, top + 1, input, nestedEnd, depth + 1);
     }
 
     /// <summary>Reads a packed run into the array from index <paramref name="next"/>; returns the index after it.</summary>

@@ -91,7 +91,10 @@ internal sealed partial class PbDecoder<TValues>
                 }
                 else
                 {
-                    ReadValue(field, wire, input, end, depth, free);
+                    if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
+                        ReadMessageValue(field, input, end, depth, free);
+                    else
+                        ReadValue(field, wire, input, end, depth, free);
                     _v.SetIndex(top, arrayNext++);
                 }
                 continue;
@@ -114,7 +117,9 @@ internal sealed partial class PbDecoder<TValues>
         }
         if (Position(input) != end)
             throw new PbException($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
-        _v.SetTop(top);
+        // Each field leaves the stack at `free`: only an array run leaves something to drop.
+        if (free != top)
+            _v.SetTop(top);
         _v.MessageDecoded(type, table, seen);
     }
 
@@ -251,6 +256,7 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     /// <summary>Reads the length of the field just tagged; returns where its payload ends.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int NestedEnd(CodedInputStream input, int enclosingEnd)
     {
         var length = input.ReadLength();

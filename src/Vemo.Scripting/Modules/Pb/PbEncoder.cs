@@ -104,8 +104,13 @@ internal sealed partial class PbEncoder<TValues>
         var first = slot + 1;
         var element = first;
         _v.EnsureSlots(first, ElementBatch + 8);
+        if (field.Type == Type.Message)
+        {
+            WriteMessages(field, slot, count, output, depth);
+            return;
+        }
         var packed = field.IsPacked;
-        var start = packed ? BeginNested(field.Number, output) : 0;
+        var start = packed ? BeginNested(WireFormat.MakeTag(field.Number, WireFormat.WireType.LengthDelimited), output) : 0;
         for (long i = 1; i <= count; i++)
         {
             if (element - first == ElementBatch)
@@ -114,20 +119,34 @@ internal sealed partial class PbEncoder<TValues>
                 element = first;
             }
             var elementKind = _v.PushIndex(slot, i);
-            if (field.Type == Type.Message)
-            {
-                WriteNested(field, element, elementKind, output, depth);
-            }
-            else
-            {
-                if (!packed)
-                    output.WriteTag(field.Tag);
-                WriteValue(field, element, elementKind, output, depth);
-            }
+            if (!packed)
+                output.WriteTag(field.Tag);
+            WriteValue(field, element, elementKind, output, depth);
             element++;
         }
         if (packed)
             EndNested(start, output);
+    }
+
+    /// <summary>The elements of a repeated message field (the array at <paramref name="slot"/>, <paramref name="count"/> long).</summary>
+    private void WriteMessages(PbField field, int slot, long count, PbWriter output, int depth)
+    {
+        var type = field.ValueType;
+        var first = slot + 1;
+        var element = first;
+        for (long i = 1; i <= count; i++)
+        {
+            if (element - first == ElementBatch)
+            {
+                _v.SetTop(first);
+                element = first;
+            }
+            RequireTable(field, element, _v.PushIndex(slot, i));
+            var start = BeginNested(field.Tag, output);
+            WriteMessage(type ?? throw MissingType(field), element, element + 1, output, depth + 1);
+            EndNested(start, output);
+            element++;
+        }
     }
 
     private void WriteMap(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
@@ -140,7 +159,7 @@ internal sealed partial class PbEncoder<TValues>
         while (_v.Next(slot))
         {
             var value = _v.Top - 1;
-            var start = BeginNested(field.Number, output);
+            var start = BeginNested(field.Tag, output);
             WriteTagged(keyField, value - 1, output, depth + 1);
             WriteTagged(valueField, value, output, depth + 1);
             EndNested(start, output);
@@ -151,7 +170,7 @@ internal sealed partial class PbEncoder<TValues>
     private void WriteNested(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
         RequireTable(field, slot, kind);
-        var start = BeginNested(field.Number, output);
+        var start = BeginNested(field.Tag, output);
         // The table is the top value: its fields go just above it.
         WriteMessage(field.ValueType ?? throw MissingType(field), slot, slot + 1, output, depth + 1);
         EndNested(start, output);
@@ -168,10 +187,10 @@ internal sealed partial class PbEncoder<TValues>
         WriteValue(field, slot, output, depth);
     }
 
-    /// <summary>Writes the tag and a one-byte length placeholder; returns where the payload starts.</summary>
-    private static int BeginNested(int number, PbWriter output)
+    /// <summary>Writes the (length-delimited) tag and a one-byte length placeholder; returns where the payload starts.</summary>
+    private static int BeginNested(uint tag, PbWriter output)
     {
-        output.WriteTag(number, WireFormat.WireType.LengthDelimited);
+        output.WriteTag(tag);
         output.WriteRawTag(0);
         return output.Position;
     }
@@ -180,6 +199,11 @@ internal sealed partial class PbEncoder<TValues>
     private void EndNested(int start, PbWriter output)
     {
         var length = output.Position - start;
+        if (length < 0x80)
+        {
+            output.Buffer[start - 1] = (byte)length;
+            return;
+        }
         var extra = CodedOutputStream.ComputeLengthSize(length) - 1;
         if (extra > 0)
         {
