@@ -241,12 +241,12 @@ internal sealed partial class PbEncoder<TValues>
     {
         if (_v.KindOf(slot) == PbValueKind.String)
         {
-            var name = System.Text.Encoding.UTF8.GetString(_v.ToBytes(slot));
             var type = field.ValueType ?? throw MissingType(field);
-            if (type.TryEnumNumber(name, out var number))
+            if (type.TryEnumNumber(_v.ToBytes(slot), out var number))
                 return number;
             if (TryParseInteger(_v.ToBytes(slot), out var numeric))
                 return (int)numeric;
+            var name = System.Text.Encoding.UTF8.GetString(_v.ToBytes(slot));
             throw new PbException($"unknown enum value '{name}' for field '{field.Name}' of type {field.TypeText.TrimStart('.')}");
         }
         return (int)Integer(field, slot);
@@ -263,7 +263,7 @@ internal sealed partial class PbEncoder<TValues>
                 return _v.ToNumber(slot) == 0 && !(field.Type is Type.Double or Type.Float && double.IsNegative(_v.ToNumber(slot)));
             case PbValueKind.String:
                 if (field.Type == Type.Enum)
-                    return field.ValueType?.TryEnumNumber(System.Text.Encoding.UTF8.GetString(_v.ToBytes(slot)), out var n) == true && n == 0;
+                    return field.ValueType?.TryEnumNumber(_v.ToBytes(slot), out var n) == true && n == 0;
                 return _v.ToBytes(slot).Length == 0 && field.Type is Type.String or Type.Bytes;
             default:
                 return false;

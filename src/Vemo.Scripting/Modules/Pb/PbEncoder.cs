@@ -50,6 +50,16 @@ internal sealed partial class PbEncoder<TValues>
     /// <summary>Writes the message table at <paramref name="table"/>; <paramref name="top"/> is the stack's top.</summary>
     private void WriteMessage(PbType type, int table, int top, PbWriter output, int depth)
     {
+        WriteFields(type, table, top, output, depth);
+        _v.SetTop(top);
+    }
+
+    /// <summary>
+    /// As <see cref="WriteMessage"/>, leaving each field's value in its slot: the stack's top ends at
+    /// <paramref name="top"/> plus the number of fields.
+    /// </summary>
+    private void WriteFields(PbType type, int table, int top, PbWriter output, int depth)
+    {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
         var fields = type.FieldArray;
@@ -89,7 +99,6 @@ internal sealed partial class PbEncoder<TValues>
             }
             slot++;
         }
-        _v.SetTop(top);
     }
 
     /// <summary>Elements pushed before the stack is cut back: pops are batched, the stack stays bounded.</summary>
@@ -128,7 +137,13 @@ internal sealed partial class PbEncoder<TValues>
             EndNested(start, output);
     }
 
-    /// <summary>The elements of a repeated message field (the array at <paramref name="slot"/>, <paramref name="count"/> long).</summary>
+    /// <summary>Stack slots the elements of a message array may fill (each with its fields' values) before they are cut back.</summary>
+    private const int MessageBatchSlots = 256;
+
+    /// <summary>
+    /// The elements of a repeated message field (the array at <paramref name="slot"/>, <paramref name="count"/> long).
+    /// Each element and its fields' values stay on the stack until the batch is full: one cut per batch, not per element.
+    /// </summary>
     private void WriteMessages(PbField field, int slot, long count, PbWriter output, int depth)
     {
         var type = field.ValueType;
@@ -136,16 +151,17 @@ internal sealed partial class PbEncoder<TValues>
         var element = first;
         for (long i = 1; i <= count; i++)
         {
-            if (element - first == ElementBatch)
+            if (element - first >= MessageBatchSlots)
             {
                 _v.SetTop(first);
                 element = first;
             }
             RequireTable(field, element, _v.PushIndex(slot, i));
             var start = BeginNested(field.Tag, output);
-            WriteMessage(type ?? throw MissingType(field), element, element + 1, output, depth + 1);
+            var elementType = type ?? throw MissingType(field);
+            WriteFields(elementType, element, element + 1, output, depth + 1);
             EndNested(start, output);
-            element++;
+            element += 1 + elementType.FieldArray.Length;
         }
     }
 

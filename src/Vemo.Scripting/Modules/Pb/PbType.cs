@@ -9,6 +9,7 @@ public sealed class PbType
     private readonly Dictionary<string, PbField> _fieldsByName = new();
     private readonly Dictionary<int, PbField> _fieldsByNumber = new();
     private readonly Dictionary<string, int> _enumNumbers = new();
+    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _enumNumbersByChars;
     private readonly Dictionary<int, string> _enumNames = new();
     private readonly List<PbField> _fields = new();
     private readonly List<KeyValuePair<string, int>> _enumValues = new();
@@ -20,6 +21,7 @@ public sealed class PbType
         Name = fullName[(fullName.LastIndexOf('.') + 1)..];
         Kind = kind;
         IsProto3 = proto3;
+        _enumNumbersByChars = _enumNumbers.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>".package.Outer.Inner".</summary>
@@ -46,6 +48,18 @@ public sealed class PbType
         (uint)number < (uint)_byNumber.Length ? _byNumber[number] : _fieldsByNumber.GetValueOrDefault(number);
 
     public bool TryEnumNumber(string name, out int number) => _enumNumbers.TryGetValue(name, out number);
+
+    /// <summary>As above, for a name in UTF-8: the encoder looks names up without making strings.</summary>
+    internal bool TryEnumNumber(ReadOnlySpan<byte> utf8, out int number)
+    {
+        const int MaxStackChars = 128;
+        if (utf8.Length > MaxStackChars)
+            return TryEnumNumber(System.Text.Encoding.UTF8.GetString(utf8), out number);
+        // A UTF-8 name never has more UTF-16 chars than bytes.
+        Span<char> chars = stackalloc char[MaxStackChars];
+        var count = System.Text.Encoding.UTF8.GetChars(utf8, chars);
+        return _enumNumbersByChars.TryGetValue(chars[..count], out number);
+    }
 
     public string? EnumName(int number) => _enumNames.TryGetValue(number, out var name) ? name : null;
 
