@@ -62,6 +62,34 @@ public class LuaPbTests
         Assert.Equal("c_number", result[0]);
     }
 
+    [Fact]
+    public void Long_arrays_round_trip_byte_exact_with_the_generated_classes()
+    {
+        // Long enough that the encoder cuts its stack back while walking the arrays; nested strings and
+        // arrays inside the elements keep their slots apart.
+        var expected = new AllTypes();
+        for (var i = 1; i <= 300; i++)
+        {
+            expected.RPoint.Add(new Point { X = i, Y = -i });
+            expected.RInt32.Add(i);
+            expected.RString.Add("s" + i);
+        }
+        expected.Nested = new AllTypes.Types.Nested { Label = "end", Colors = { Color.Red, Color.Green } };
+        using var env = CreateEnv();
+        var result = env.DoString("""
+            local pb = require "pb"
+            local t = { r_point = {}, r_int32 = {}, r_string = {}, nested = { colors = { "RED", "GREEN" }, label = "end" } }
+            for i = 1, 300 do t.r_point[i] = { x = i, y = -i } t.r_int32[i] = i t.r_string[i] = "s" .. i end
+            encoded = pb.encode("vemo.test.AllTypes", t)
+            local back = pb.decode("vemo.test.AllTypes", encoded)
+            local sum = 0
+            for i = 1, 300 do sum = sum + back.r_point[i].x - back.r_point[i].y + back.r_int32[i] end
+            return sum, back.r_string[300], back.nested.label
+            """);
+        Assert.Equal(expected.ToByteArray(), env.GetGlobal<byte[]>("encoded"));
+        Assert.Equal(new object?[] { 3L * 300 * 301 / 2, "s300", "end" }, result);
+    }
+
     [Theory]
     [InlineData("return pb.type('vemo.test.Point')", ".vemo.test.Point|Point|message")]
     [InlineData("return pb.type('.vemo.test.Color')", ".vemo.test.Color|Color|enum")]
