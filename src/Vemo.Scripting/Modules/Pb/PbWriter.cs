@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using Google.Protobuf;
 
 namespace Vemo.Scripting.Modules.Pb;
 
@@ -21,8 +20,6 @@ internal sealed class PbWriter
     public void Reset() => _position = 0;
 
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _position);
-
-    public void WriteTag(int number, WireFormat.WireType wire) => WriteVarint32(WireFormat.MakeTag(number, wire));
 
     /// <summary>A tag made beforehand (<see cref="PbField.Tag"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
