@@ -1,4 +1,4 @@
-using System.Text;
+using System.Runtime.CompilerServices;
 using static Vemo.Scripting.Modules.ModuleLuaApi;
 using static Vemo.Scripting.Native.LuaApi;
 
@@ -6,14 +6,15 @@ namespace Vemo.Scripting.Modules.Pb;
 
 /// <summary>
 /// Messages as Lua tables, read and built on the Lua stack with raw access only (no metamethod runs, so no
-/// Lua error can unwind through .NET). Slot n is stack index n + 1.
+/// Lua error can unwind through .NET). Slot n is stack index n + 1. A struct, so the codec's calls on it
+/// inline; it keeps a little state (the stack room reserved), so it is passed by reference.
 /// </summary>
-internal sealed unsafe class LuaPbValues : IPbValues
+internal unsafe struct LuaPbValues : IPbValues
 {
     private readonly PbRuntime _runtime;
     private readonly nint L;
     private readonly int _names;
-    private byte[] _numberText = new byte[32];
+    private byte[]? _numberText;
     // Stack index up to which lua_checkstack has made room: the room lasts while the C function runs, so
     // the codec's many small reservations cost a comparison until they pass it.
     private int _reserved;
@@ -34,15 +35,19 @@ internal sealed unsafe class LuaPbValues : IPbValues
 
     public PbValueKind KindOf(int slot) => Kind(lua_type(L, slot + 1));
 
-    private static PbValueKind Kind(int luaType) => luaType switch
+    /// <summary>Kinds by Lua type + 1, from LUA_TNONE to LUA_TTABLE; the types after those are Other.</summary>
+    private static ReadOnlySpan<byte> Kinds =>
+    [
+        (byte)PbValueKind.Nil, (byte)PbValueKind.Nil, (byte)PbValueKind.Boolean, (byte)PbValueKind.Other,
+        (byte)PbValueKind.Number, (byte)PbValueKind.String, (byte)PbValueKind.Table,
+    ];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static PbValueKind Kind(int luaType)
     {
-        LUA_TNIL or LUA_TNONE => PbValueKind.Nil,
-        LUA_TBOOLEAN => PbValueKind.Boolean,
-        LUA_TNUMBER => PbValueKind.Number,
-        LUA_TSTRING => PbValueKind.String,
-        LUA_TTABLE => PbValueKind.Table,
-        _ => PbValueKind.Other,
-    };
+        var index = (uint)(luaType + 1);
+        return index < (uint)Kinds.Length ? (PbValueKind)Kinds[(int)index] : PbValueKind.Other;
+    }
 
     public string TypeName(int slot) => ModuleLuaApi.TypeName(L, slot + 1);
 
@@ -70,8 +75,8 @@ internal sealed unsafe class LuaPbValues : IPbValues
         Reserve(1);
         lua_pushvalue(L, slot + 1);
         var text = new ReadOnlySpan<byte>(lua_tolstring(L, -1, &length), (int)length);
-        if (_numberText.Length < text.Length)
-            _numberText = new byte[text.Length];
+        if (_numberText is null || _numberText.Length < text.Length)
+            _numberText = new byte[Math.Max(32, text.Length)];
         text.CopyTo(_numberText);
         lua_pop(L, 1);
         return _numberText.AsSpan(0, text.Length);
@@ -92,11 +97,18 @@ internal sealed unsafe class LuaPbValues : IPbValues
     }
 
     /// <summary>The field's name as a Lua string, made once and then fetched by the field's id.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushFieldName(PbField field)
     {
-        if (lua_rawgeti(L, _names, field.Id) != LUA_TNIL)
-            return;
-        lua_pop(L, 1);
+        if (lua_rawgeti(L, _names, field.Id) == LUA_TNIL)
+            CacheFieldName(field);
+    }
+
+    /// <summary>Replaces the nil on top by the field's name, stored for the next time.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CacheFieldName(PbField field)
+    {
+        DropTo(L, -2);
         _runtime.PushName(L, field.Name);
         lua_pushvalue(L, -1);
         lua_rawseti(L, _names, field.Id);
@@ -170,7 +182,11 @@ internal sealed unsafe class LuaPbValues : IPbValues
         return Top - 1;
     }
 
-    public void MessageDecoded(PbType type, int table, ulong seen) => _runtime.MessageDecoded(L, this, type, table + 1, seen);
+    public void MessageDecoded(PbType type, int table, ulong seen)
+    {
+        if (_runtime.HasDecodedWork(type, seen))
+            _runtime.MessageDecoded(L, ref this, type, table + 1, seen);
+    }
 
     private void Reserve(int slots)
     {

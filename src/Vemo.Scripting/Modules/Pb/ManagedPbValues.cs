@@ -177,7 +177,8 @@ internal sealed class ManagedPbValues : IPbValues
                 continue;
             if (type.IsProto3 && field.HasPresence && Options.Defaults == PbDefaultsMode.Auto)
                 continue;
-            PbDefaults.Push(this, Options, field);
+            var values = this;
+            PbDefaults.Push(ref values, Options, field);
             SetField(table, field.Name);
         }
     }

@@ -11,13 +11,13 @@ public sealed class PbCodec
     {
         var values = new ManagedPbValues(new PbOptions());
         var slot = values.Push(message);
-        return new PbEncoder(values, values.Options).Encode(_registry.Require(typeName), slot);
+        return new PbEncoder<ManagedPbValues>(values, values.Options).Encode(_registry.Require(typeName), slot);
     }
 
     public Dictionary<object, object?> Decode(string typeName, byte[] data)
     {
         var values = new ManagedPbValues(new PbOptions());
-        new PbDecoder(values, values.Options).Decode(_registry.Require(typeName), data);
+        new PbDecoder<ManagedPbValues>(values, values.Options).Decode(_registry.Require(typeName), data);
         return (Dictionary<object, object?>)values[values.Top - 1]!;
     }
 }

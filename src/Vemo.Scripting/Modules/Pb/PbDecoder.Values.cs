@@ -1,10 +1,11 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Vemo.Scripting.Modules.Pb;
 
-internal sealed partial class PbDecoder
+internal sealed partial class PbDecoder<TValues>
 {
     /// <summary>Reads one value of the field (its tag already read) and pushes it.</summary>
     private void ReadValue(PbField field, WireFormat.WireType wire, CodedInputStream input, int end, int depth) =>
@@ -22,14 +23,20 @@ internal sealed partial class PbDecoder
                 _v.PushBytes(_data.AsSpan(start, size), field.Type == Type.String);
                 break;
             case Type.Message:
-                var nestedEnd = NestedEnd(input, end);
-                _v.NewTable(0, field.ValueType?.Fields.Count ?? 0);
-                ReadMessage(field.ValueType ?? throw MissingType(field), top, top + 1, input, nestedEnd, depth + 1);
+                ReadMessageValue(field, input, end, depth, top);
                 break;
             default:
                 ReadScalar(field, input);
                 break;
         }
+    }
+
+    /// <summary>Reads a message value (its tag already read, its wire type checked) into a new table in slot <paramref name="top"/>.</summary>
+    private void ReadMessageValue(PbField field, CodedInputStream input, int end, int depth, int top)
+    {
+        var nestedEnd = NestedEnd(input, end);
+        _v.NewTable(0, field.ValueType?.FieldArray.Length ?? 0);
+        ReadMessage(field.ValueType ?? throw MissingType(field), top, top + 1, input, nestedEnd, depth + 1);
     }
 
     /// <summary>Reads a packed run into the array from index <paramref name="next"/>; returns the index after it.</summary>
@@ -45,6 +52,7 @@ internal sealed partial class PbDecoder
         return next;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ReadScalar(PbField field, CodedInputStream input)
     {
         switch (field.Type)
@@ -92,14 +100,26 @@ internal sealed partial class PbDecoder
                 PushEnum(field, input.ReadEnum());
                 break;
             default:
-                throw new PbException($"field '{field.Name}' of type {field.TypeText} cannot be packed");
+                throw NotPackable(field);
         }
     }
 
-    private void PushEnum(PbField field, int number) => PbDefaults.PushEnum(_v, _options, field, number);
+    private static PbException NotPackable(PbField field) =>
+        new($"field '{field.Name}' of type {field.TypeText} cannot be packed");
+
+    private void PushEnum(PbField field, int number) => PbDefaults.PushEnum(ref _v, _options, field, number);
 
     /// <summary>64-bit values as integers, or beyond 32 bits as "#" strings when the option says so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushInt64(long value, PbField field)
+    {
+        if (_options.Int64 == PbInt64Mode.Number)
+            _v.PushInteger(value);
+        else
+            PushInt64AsOption(value, field);
+    }
+
+    private void PushInt64AsOption(long value, PbField field)
     {
         var unsigned = field.Type is Type.Uint64 or Type.Fixed64;
         var fits = unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= int.MaxValue;
@@ -131,10 +151,6 @@ internal sealed partial class PbDecoder
         start++;
         return (start, after - start);
     }
-
-    /// <summary>The offset into the data that a stream over (data, offset, ...) has reached.</summary>
-    internal static int AbsolutePosition(CodedInputStream input, int offset) =>
-        (int)input.Position + (PositionIncludesOffset ? 0 : offset);
 
     private PbException Mismatch(PbField field, WireFormat.WireType wire, CodedInputStream input) =>
         new($"type mismatch for field '{field.Name}' at offset {Position(input)}, " +

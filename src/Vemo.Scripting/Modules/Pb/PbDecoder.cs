@@ -8,18 +8,17 @@ namespace Vemo.Scripting.Modules.Pb;
 /// is read from the same stream up to the end its length gives; strings and bytes are pushed straight
 /// from the input.
 /// </summary>
-internal sealed partial class PbDecoder
+internal sealed partial class PbDecoder<TValues>
+    where TValues : IPbValues
 {
     private const int MaxDepth = 100;
 
-    /// <summary>Whether Position of a stream over (buffer, offset, length) counts from the buffer's start.</summary>
-    private static readonly bool PositionIncludesOffset = new CodedInputStream(new byte[2], 1, 1).Position == 1;
-
-    private readonly IPbValues _v;
+    // A struct for the Lua stack, so the calls on it inline (not readonly: its methods keep state).
+    private TValues _v;
     private readonly PbOptions _options;
     private byte[] _data = [];
 
-    public PbDecoder(IPbValues values, PbOptions options)
+    public PbDecoder(TValues values, PbOptions options)
     {
         _v = values;
         _options = options;
@@ -29,7 +28,7 @@ internal sealed partial class PbDecoder
     public void Decode(PbType type, byte[] data)
     {
         _v.EnsureSlots(2);
-        _v.NewTable(0, type.Fields.Count);
+        _v.NewTable(0, type.FieldArray.Length);
         DecodeInto(type, data, _v.Top - 1);
     }
 
@@ -82,11 +81,8 @@ internal sealed partial class PbDecoder
                 var packedEnd = packed ? NestedEnd(input, end) : 0;
                 if (!ReferenceEquals(field, arrayField))
                 {
-                    _v.SetTop(top);
-                    var size = packed ? CountPacked(field, Position(input), packedEnd) : CountRepeats(tag, Position(input), end);
-                    _v.PushOrCreateTable(table, field, size, 0);
+                    arrayNext = StartArray(field, table, top, tag, packed ? packedEnd : -1, input, end);
                     arrayField = field;
-                    arrayNext = _v.Length(top) + 1;
                     free = top + 1;
                 }
                 if (packed)
@@ -95,42 +91,74 @@ internal sealed partial class PbDecoder
                 }
                 else
                 {
-                    ReadValue(field, wire, input, end, depth, free);
+                    if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
+                        ReadMessageValue(field, input, end, depth, free);
+                    else
+                        ReadValue(field, wire, input, end, depth, free);
                     _v.SetIndex(top, arrayNext++);
                 }
                 continue;
             }
             if (field.IsMap)
-            {
-                if (wire != WireFormat.WireType.LengthDelimited)
-                    throw Mismatch(field, wire, input);
-                ReadMapEntry(field, _v.PushOrCreateTable(table, field, 0, 4), input, NestedEnd(input, end), depth);
-                _v.SetTop(free);
-            }
+                ReadMapField(field, table, free, wire, input, end, depth);
             else if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
-            {
-                // A message field seen again merges into the table already there; stored again
-                // because a decode hook may have replaced the table.
-                var nested = _v.PushOrCreateTable(table, field, 0, field.ValueType?.Fields.Count ?? 0);
-                ReadMessage(field.ValueType ?? throw MissingType(field), nested, nested + 1, input, NestedEnd(input, end), depth + 1);
-                _v.SetField(table, field);
-            }
+                ReadMessageField(field, table, input, end, depth);
             else
             {
                 _v.PushKey(field);
-                ReadValue(field, wire, input, end, depth, free + 1);
+                if (wire == field.WireType && field.IsScalar)
+                    ReadScalar(field, input);
+                else
+                    ReadValue(field, wire, input, end, depth, free + 1);
                 _v.SetPair(table);
             }
             if (field.OneofName is { } oneof)
-            {
-                _v.PushText(field.Name);
-                _v.SetField(table, oneof);
-            }
+                SetOneof(field, oneof, table);
         }
         if (Position(input) != end)
             throw new PbException($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
-        _v.SetTop(top);
+        // Each field leaves the stack at `free`: only an array run leaves something to drop.
+        if (free != top)
+            _v.SetTop(top);
         _v.MessageDecoded(type, table, seen);
+    }
+
+    /// <summary>
+    /// Pushes the array of a run of <paramref name="field"/>'s elements into slot <paramref name="top"/> (the table
+    /// there, else a new one sized for the run); returns the index its next element goes to.
+    /// <paramref name="packedEnd"/> is where a packed run ends, or -1 when the run is not packed.
+    /// </summary>
+    private long StartArray(PbField field, int table, int top, uint tag, int packedEnd, CodedInputStream input, int end)
+    {
+        _v.SetTop(top);
+        var size = packedEnd >= 0 ? CountPacked(field, Position(input), packedEnd) : CountRepeats(tag, Position(input), end);
+        _v.PushOrCreateTable(table, field, size, 0);
+        return _v.Length(top) + 1;
+    }
+
+    private void ReadMapField(PbField field, int table, int free, WireFormat.WireType wire, CodedInputStream input, int end, int depth)
+    {
+        if (wire != WireFormat.WireType.LengthDelimited)
+            throw Mismatch(field, wire, input);
+        ReadMapEntry(field, _v.PushOrCreateTable(table, field, 0, 4), input, NestedEnd(input, end), depth);
+        _v.SetTop(free);
+    }
+
+    /// <summary>
+    /// A message field seen again merges into the table already there; stored again because a decode hook
+    /// may have replaced the table.
+    /// </summary>
+    private void ReadMessageField(PbField field, int table, CodedInputStream input, int end, int depth)
+    {
+        var nested = _v.PushOrCreateTable(table, field, 0, field.ValueType?.FieldArray.Length ?? 0);
+        ReadMessage(field.ValueType ?? throw MissingType(field), nested, nested + 1, input, NestedEnd(input, end), depth + 1);
+        _v.SetField(table, field);
+    }
+
+    private void SetOneof(PbField field, string oneof, int table)
+    {
+        _v.PushText(field.Name);
+        _v.SetField(table, oneof);
     }
 
     /// <summary>
@@ -200,19 +228,19 @@ internal sealed partial class PbDecoder
             throw new PbException($"invalid wire data: a map entry of field '{field.Name}' runs past its end");
         if (!hasKey)
         {
-            PbDefaults.Push(_v, _options, keyField);
+            PbDefaults.Push(ref _v, _options, keyField);
             MoveTopTo(keySlot);
         }
         if (!hasValue)
         {
             if (valueField.Type == Type.Message)
             {
-                _v.NewTable(0, valueField.ValueType?.Fields.Count ?? 0);
+                _v.NewTable(0, valueField.ValueType?.FieldArray.Length ?? 0);
                 _v.MessageDecoded(valueField.ValueType ?? throw MissingType(valueField), _v.Top - 1, 0);
             }
             else
             {
-                PbDefaults.Push(_v, _options, valueField);
+                PbDefaults.Push(ref _v, _options, valueField);
             }
             MoveTopTo(keySlot + 1);
         }
@@ -228,6 +256,7 @@ internal sealed partial class PbDecoder
     }
 
     /// <summary>Reads the length of the field just tagged; returns where its payload ends.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int NestedEnd(CodedInputStream input, int enclosingEnd)
     {
         var length = input.ReadLength();

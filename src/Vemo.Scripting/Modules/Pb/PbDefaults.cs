@@ -10,7 +10,8 @@ internal static class PbDefaults
     public static bool Applies(PbField field) =>
         !field.IsRepeated && field.Type is not (Type.Message or Type.Group);
 
-    public static void Push(IPbValues values, PbOptions options, PbField field)
+    public static void Push<TValues>(ref TValues values, PbOptions options, PbField field)
+        where TValues : IPbValues
     {
         switch (field.Type)
         {
@@ -26,9 +27,9 @@ internal static class PbDefaults
             case Type.Enum:
                 var type = field.ValueType;
                 if (field.DefaultValue is { } enumName && type?.TryEnumNumber(enumName, out var declared) == true)
-                    PushEnum(values, options, field, declared);
+                    PushEnum(ref values, options, field, declared);
                 else if (type is { EnumValues.Count: > 0 })
-                    PushEnum(values, options, field, type.EnumValues[0].Value);
+                    PushEnum(ref values, options, field, type.EnumValues[0].Value);
                 else
                     values.PushInteger(0);
                 break;
@@ -41,7 +42,8 @@ internal static class PbDefaults
         }
     }
 
-    public static void PushEnum(IPbValues values, PbOptions options, PbField field, int number)
+    public static void PushEnum<TValues>(ref TValues values, PbOptions options, PbField field, int number)
+        where TValues : IPbValues
     {
         if (options.EnumAsName && field.ValueType?.EnumName(number) is { } name)
             values.PushText(name);

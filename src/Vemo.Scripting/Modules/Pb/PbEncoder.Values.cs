@@ -1,10 +1,11 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Vemo.Scripting.Modules.Pb;
 
-internal sealed partial class PbEncoder
+internal sealed partial class PbEncoder<TValues>
 {
     /// <summary>
     /// Writes a field that is neither repeated nor a message, unless it has no presence and holds its
@@ -20,28 +21,28 @@ internal sealed partial class PbEncoder
                     break;
                 if (integer == 0 && skipDefault)
                     return;
-                output.WriteTag(field.Number, field.WireType);
+                output.WriteTag(field.Tag);
                 WriteInteger(field, integer, output);
                 return;
             case PbValueKind.Number when field.Type is Type.Double or Type.Float:
                 var number = _v.ToNumber(slot);
                 if (number == 0 && !double.IsNegative(number) && skipDefault)
                     return;
-                output.WriteTag(field.Number, field.WireType);
+                output.WriteTag(field.Tag);
                 WriteFloating(field, number, output);
                 return;
             case PbValueKind.String when field.Type is Type.String or Type.Bytes:
                 var bytes = _v.ToBytes(slot);
                 if (bytes.Length == 0 && skipDefault)
                     return;
-                output.WriteTag(field.Number, field.WireType);
+                output.WriteTag(field.Tag);
                 WriteBytes(bytes, output);
                 return;
             case PbValueKind.Boolean when field.Type == Type.Bool:
                 var flag = _v.ToBoolean(slot);
                 if (!flag && skipDefault)
                     return;
-                output.WriteTag(field.Number, field.WireType);
+                output.WriteTag(field.Tag);
                 output.WriteBool(flag);
                 return;
         }
@@ -73,6 +74,7 @@ internal sealed partial class PbEncoder
         WriteValue(field, slot, output, depth);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void WriteInteger(PbField field, long value, PbWriter output)
     {
         switch (field.Type)
@@ -111,10 +113,14 @@ internal sealed partial class PbEncoder
                 output.WriteEnum((int)value);
                 break;
             default:
-                throw new PbException($"field '{field.Name}' of type {field.TypeText} is not an integer");
+                throw NotInteger(field);
         }
     }
 
+    private static PbException NotInteger(PbField field) =>
+        new($"field '{field.Name}' of type {field.TypeText} is not an integer");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void WriteFloating(PbField field, double value, PbWriter output)
     {
         if (field.Type == Type.Double)
@@ -235,12 +241,12 @@ internal sealed partial class PbEncoder
     {
         if (_v.KindOf(slot) == PbValueKind.String)
         {
-            var name = System.Text.Encoding.UTF8.GetString(_v.ToBytes(slot));
             var type = field.ValueType ?? throw MissingType(field);
-            if (type.TryEnumNumber(name, out var number))
+            if (type.TryEnumNumber(_v.ToBytes(slot), out var number))
                 return number;
             if (TryParseInteger(_v.ToBytes(slot), out var numeric))
                 return (int)numeric;
+            var name = System.Text.Encoding.UTF8.GetString(_v.ToBytes(slot));
             throw new PbException($"unknown enum value '{name}' for field '{field.Name}' of type {field.TypeText.TrimStart('.')}");
         }
         return (int)Integer(field, slot);
@@ -257,7 +263,7 @@ internal sealed partial class PbEncoder
                 return _v.ToNumber(slot) == 0 && !(field.Type is Type.Double or Type.Float && double.IsNegative(_v.ToNumber(slot)));
             case PbValueKind.String:
                 if (field.Type == Type.Enum)
-                    return field.ValueType?.TryEnumNumber(System.Text.Encoding.UTF8.GetString(_v.ToBytes(slot)), out var n) == true && n == 0;
+                    return field.ValueType?.TryEnumNumber(_v.ToBytes(slot), out var n) == true && n == 0;
                 return _v.ToBytes(slot).Length == 0 && field.Type is Type.String or Type.Bytes;
             default:
                 return false;

@@ -10,15 +10,17 @@ namespace Vemo.Scripting.Modules.Pb;
 /// message or packed array gets a one-byte length placeholder, is written in place, and is moved up when
 /// its length needs more bytes.
 /// </summary>
-internal sealed partial class PbEncoder
+internal sealed partial class PbEncoder<TValues>
+    where TValues : IPbValues
 {
     private const int MaxDepth = 100;
 
     private readonly PbOptions _options;
-    private IPbValues _v;
+    // A struct for the Lua stack, so the calls on it inline; written by Write only.
+    private TValues _v;
     private readonly PbWriter _output = new();
 
-    public PbEncoder(IPbValues values, PbOptions options)
+    public PbEncoder(TValues values, PbOptions options)
     {
         _v = values;
         _options = options;
@@ -27,7 +29,7 @@ internal sealed partial class PbEncoder
     public byte[] Encode(PbType type, int table) => Write(type, table).ToArray();
 
     /// <summary>Encodes with another value stack; the bytes stay valid until the next encode.</summary>
-    public ReadOnlySpan<byte> Write(IPbValues values, PbType type, int table)
+    public ReadOnlySpan<byte> Write(TValues values, PbType type, int table)
     {
         _v = values;
         return Write(type, table);
@@ -47,6 +49,16 @@ internal sealed partial class PbEncoder
 
     /// <summary>Writes the message table at <paramref name="table"/>; <paramref name="top"/> is the stack's top.</summary>
     private void WriteMessage(PbType type, int table, int top, PbWriter output, int depth)
+    {
+        WriteFields(type, table, top, output, depth);
+        _v.SetTop(top);
+    }
+
+    /// <summary>
+    /// As <see cref="WriteMessage"/>, leaving each field's value in its slot: the stack's top ends at
+    /// <paramref name="top"/> plus the number of fields.
+    /// </summary>
+    private void WriteFields(PbType type, int table, int top, PbWriter output, int depth)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
@@ -71,6 +83,15 @@ internal sealed partial class PbEncoder
                 {
                     WriteNested(field, slot, kind, output, depth);
                 }
+                else if (kind == PbValueKind.Number && field.IsIntegral && _v.TryInteger(slot, out var integer))
+                {
+                    // The common case inline; WriteSingular does the same for it.
+                    if (integer != 0 || field.HasPresence || _options.EncodeDefaults)
+                    {
+                        output.WriteTag(field.Tag);
+                        WriteInteger(field, integer, output);
+                    }
+                }
                 else
                 {
                     WriteSingular(field, slot, kind, output, depth);
@@ -78,7 +99,6 @@ internal sealed partial class PbEncoder
             }
             slot++;
         }
-        _v.SetTop(top);
     }
 
     /// <summary>Elements pushed before the stack is cut back: pops are batched, the stack stays bounded.</summary>
@@ -93,8 +113,13 @@ internal sealed partial class PbEncoder
         var first = slot + 1;
         var element = first;
         _v.EnsureSlots(first, ElementBatch + 8);
+        if (field.Type == Type.Message)
+        {
+            WriteMessages(field, slot, count, output, depth);
+            return;
+        }
         var packed = field.IsPacked;
-        var start = packed ? BeginNested(field.Number, output) : 0;
+        var start = packed ? BeginNested(WireFormat.MakeTag(field.Number, WireFormat.WireType.LengthDelimited), output) : 0;
         for (long i = 1; i <= count; i++)
         {
             if (element - first == ElementBatch)
@@ -103,20 +128,41 @@ internal sealed partial class PbEncoder
                 element = first;
             }
             var elementKind = _v.PushIndex(slot, i);
-            if (field.Type == Type.Message)
-            {
-                WriteNested(field, element, elementKind, output, depth);
-            }
-            else
-            {
-                if (!packed)
-                    output.WriteTag(field.Number, field.WireType);
-                WriteValue(field, element, elementKind, output, depth);
-            }
+            if (!packed)
+                output.WriteTag(field.Tag);
+            WriteValue(field, element, elementKind, output, depth);
             element++;
         }
         if (packed)
             EndNested(start, output);
+    }
+
+    /// <summary>Stack slots the elements of a message array may fill (each with its fields' values) before they are cut back.</summary>
+    private const int MessageBatchSlots = 256;
+
+    /// <summary>
+    /// The elements of a repeated message field (the array at <paramref name="slot"/>, <paramref name="count"/> long).
+    /// Each element and its fields' values stay on the stack until the batch is full: one cut per batch, not per element.
+    /// </summary>
+    private void WriteMessages(PbField field, int slot, long count, PbWriter output, int depth)
+    {
+        var type = field.ValueType;
+        var first = slot + 1;
+        var element = first;
+        for (long i = 1; i <= count; i++)
+        {
+            if (element - first >= MessageBatchSlots)
+            {
+                _v.SetTop(first);
+                element = first;
+            }
+            RequireTable(field, element, _v.PushIndex(slot, i));
+            var start = BeginNested(field.Tag, output);
+            var elementType = type ?? throw MissingType(field);
+            WriteFields(elementType, element, element + 1, output, depth + 1);
+            EndNested(start, output);
+            element += 1 + elementType.FieldArray.Length;
+        }
     }
 
     private void WriteMap(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
@@ -129,7 +175,7 @@ internal sealed partial class PbEncoder
         while (_v.Next(slot))
         {
             var value = _v.Top - 1;
-            var start = BeginNested(field.Number, output);
+            var start = BeginNested(field.Tag, output);
             WriteTagged(keyField, value - 1, output, depth + 1);
             WriteTagged(valueField, value, output, depth + 1);
             EndNested(start, output);
@@ -140,7 +186,7 @@ internal sealed partial class PbEncoder
     private void WriteNested(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
         RequireTable(field, slot, kind);
-        var start = BeginNested(field.Number, output);
+        var start = BeginNested(field.Tag, output);
         // The table is the top value: its fields go just above it.
         WriteMessage(field.ValueType ?? throw MissingType(field), slot, slot + 1, output, depth + 1);
         EndNested(start, output);
@@ -153,14 +199,14 @@ internal sealed partial class PbEncoder
             WriteNested(field, slot, _v.KindOf(slot), output, depth);
             return;
         }
-        output.WriteTag(field.Number, field.WireType);
+        output.WriteTag(field.Tag);
         WriteValue(field, slot, output, depth);
     }
 
-    /// <summary>Writes the tag and a one-byte length placeholder; returns where the payload starts.</summary>
-    private static int BeginNested(int number, PbWriter output)
+    /// <summary>Writes the (length-delimited) tag and a one-byte length placeholder; returns where the payload starts.</summary>
+    private static int BeginNested(uint tag, PbWriter output)
     {
-        output.WriteTag(number, WireFormat.WireType.LengthDelimited);
+        output.WriteTag(tag);
         output.WriteRawTag(0);
         return output.Position;
     }
@@ -169,6 +215,11 @@ internal sealed partial class PbEncoder
     private void EndNested(int start, PbWriter output)
     {
         var length = output.Position - start;
+        if (length < 0x80)
+        {
+            output.Buffer[start - 1] = (byte)length;
+            return;
+        }
         var extra = CodedOutputStream.ComputeLengthSize(length) - 1;
         if (extra > 0)
         {

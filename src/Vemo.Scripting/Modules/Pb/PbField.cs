@@ -18,14 +18,15 @@ public sealed class PbField
         TypeName = proto.HasTypeName ? proto.TypeName : null;
         IsRepeated = proto.Label == FieldDescriptorProto.Types.Label.Repeated;
         IsRequired = proto.Label == FieldDescriptorProto.Types.Label.Required;
-        var scalar = Type is not (FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes
+        IsScalar = Type is not (FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes
             or FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
-        IsPacked = IsRepeated && scalar && (proto.Options?.HasPacked == true ? proto.Options.Packed : proto3);
+        IsPacked = IsRepeated && IsScalar && (proto.Options?.HasPacked == true ? proto.Options.Packed : proto3);
         DefaultValue = proto.HasDefaultValue ? proto.DefaultValue : null;
         OneofName = oneofName;
         HasPresence = !proto3 || oneofName is not null || Type == FieldDescriptorProto.Types.Type.Message;
         WireType = PbWire.WireTypeOf(Type);
         IsIntegral = PbWire.IsIntegral(Type);
+        Tag = Google.Protobuf.WireFormat.MakeTag(Number, WireType);
     }
 
     public string Name { get; }
@@ -63,6 +64,12 @@ public sealed class PbField
 
     /// <summary>How a single value of the field's type goes on the wire.</summary>
     internal Google.Protobuf.WireFormat.WireType WireType { get; }
+
+    /// <summary>Whether a value is a number or bool on the wire (not a string, bytes, message or group).</summary>
+    internal bool IsScalar { get; }
+
+    /// <summary>The tag of one value: the field number with <see cref="WireType"/>.</summary>
+    internal uint Tag { get; }
 
     /// <summary>Whether values are integers on the wire (the integer kinds, bool excluded, and enums).</summary>
     internal bool IsIntegral { get; }

@@ -5,7 +5,7 @@ namespace Vemo.Scripting.Modules.Pb;
 
 internal sealed unsafe partial class PbRuntime
 {
-    private PbEncoder? _encoder;
+    private PbEncoder<LuaPbValues>? _encoder;
 
     /// <summary>Opener of "pb": pushes the module table.</summary>
     public int Open(Lua lua)
@@ -95,7 +95,7 @@ internal sealed unsafe partial class PbRuntime
             throw ArgumentError(2, "encode", $"table expected, got {TypeNameAt(L, 2)}");
         lua_settop(L, 2);
         var values = new LuaPbValues(this, L, PushFieldNames(L));
-        _encoder ??= new PbEncoder(values, Options);
+        _encoder ??= new PbEncoder<LuaPbValues>(values, Options);
         var bytes = _encoder.Write(values, type, 1);
         fixed (byte* p = bytes)
             lua_pushlstring(L, p, (nuint)bytes.Length);
@@ -109,12 +109,12 @@ internal sealed unsafe partial class PbRuntime
         if (lua_type(L, 3) == LUA_TTABLE)
         {
             lua_settop(L, 3);
-            new PbDecoder(new LuaPbValues(this, L, PushFieldNames(L)), Options).DecodeInto(type, data, 2);
+            new PbDecoder<LuaPbValues>(new LuaPbValues(this, L, PushFieldNames(L)), Options).DecodeInto(type, data, 2);
             lua_settop(L, 3);
             return 1;
         }
         lua_settop(L, 2);
-        new PbDecoder(new LuaPbValues(this, L, PushFieldNames(L)), Options).Decode(type, data);
+        new PbDecoder<LuaPbValues>(new LuaPbValues(this, L, PushFieldNames(L)), Options).Decode(type, data);
         return 1;
     }
 

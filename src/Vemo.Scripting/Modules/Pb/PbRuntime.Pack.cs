@@ -113,7 +113,7 @@ internal sealed unsafe partial class PbRuntime
         {
             throw new LuaScriptError($"invalid wire data: {e.Message}");
         }
-        lua_pushinteger(L, PbDecoder.AbsolutePosition(input, offset) + 1);
+        lua_pushinteger(L, PbWire.AbsolutePosition(input, offset) + 1);
         return count + 1;
     }
 

@@ -44,10 +44,22 @@ internal sealed unsafe partial class PbRuntime
             lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
-    /// <summary>Defaults (copied or as metatable, by option) and the type's hook, once a message table is decoded.</summary>
-    public void MessageDecoded(nint L, LuaPbValues values, PbType type, int table, ulong seen)
+    /// <summary>Whether <see cref="MessageDecoded"/> has anything to do: most messages saw every field that takes a default.</summary>
+    public bool HasDecodedWork(PbType type, ulong seen)
     {
-        values.EnsureSlots(6);
+        var options = Options;
+        if (options.Hooks || options.Defaults == PbDefaultsMode.Metatable)
+            return true;
+        var copies = options.Defaults == PbDefaultsMode.Copy || (options.Defaults == PbDefaultsMode.Auto && type.IsProto3);
+        if (!copies)
+            return false;
+        var owed = options.Defaults == PbDefaultsMode.Auto ? type.AutoDefaults : type.CopiedDefaults;
+        return (owed & ~seen) != 0 || type.FieldArray.Length > 64;
+    }
+
+    /// <summary>Defaults (copied or as metatable, by option) and the type's hook, once a message table is decoded.</summary>
+    public void MessageDecoded(nint L, ref LuaPbValues values, PbType type, int table, ulong seen)
+    {
         switch (Options.Defaults)
         {
             case PbDefaultsMode.Metatable:
@@ -56,6 +68,10 @@ internal sealed unsafe partial class PbRuntime
                 break;
             case PbDefaultsMode.Copy:
             case PbDefaultsMode.Auto when type.IsProto3:
+                var owed = Options.Defaults == PbDefaultsMode.Auto ? type.AutoDefaults : type.CopiedDefaults;
+                if ((owed & ~seen) == 0 && type.FieldArray.Length <= 64)
+                    break;
+                values.EnsureSlots(6);
                 foreach (var field in type.FieldArray)
                 {
                     if (!PbDefaults.Applies(field) || (Options.Defaults == PbDefaultsMode.Auto && field.HasPresence))
@@ -70,13 +86,16 @@ internal sealed unsafe partial class PbRuntime
                         continue;
                     }
                     DropTo(L, -2);
-                    PbDefaults.Push(values, Options, field);
+                    PbDefaults.Push(ref values, Options, field);
                     values.SetPair(table - 1);
                 }
                 break;
         }
         if (Options.Hooks)
+        {
+            values.EnsureSlots(6);
             RunHook(L, type, table);
+        }
     }
 
     private void RunHook(nint L, PbType type, int table)
@@ -119,7 +138,7 @@ internal sealed unsafe partial class PbRuntime
         {
             if (!PbDefaults.Applies(field))
                 continue;
-            PbDefaults.Push(values, Options, field);
+            PbDefaults.Push(ref values, Options, field);
             values.SetField(defaults - 1, field);
         }
         lua_settop(L, defaults);

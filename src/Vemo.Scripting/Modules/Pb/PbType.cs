@@ -9,6 +9,7 @@ public sealed class PbType
     private readonly Dictionary<string, PbField> _fieldsByName = new();
     private readonly Dictionary<int, PbField> _fieldsByNumber = new();
     private readonly Dictionary<string, int> _enumNumbers = new();
+    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _enumNumbersByChars;
     private readonly Dictionary<int, string> _enumNames = new();
     private readonly List<PbField> _fields = new();
     private readonly List<KeyValuePair<string, int>> _enumValues = new();
@@ -20,6 +21,7 @@ public sealed class PbType
         Name = fullName[(fullName.LastIndexOf('.') + 1)..];
         Kind = kind;
         IsProto3 = proto3;
+        _enumNumbersByChars = _enumNumbers.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>".package.Outer.Inner".</summary>
@@ -47,7 +49,28 @@ public sealed class PbType
 
     public bool TryEnumNumber(string name, out int number) => _enumNumbers.TryGetValue(name, out number);
 
-    public string? EnumName(int number) => _enumNames.GetValueOrDefault(number);
+    /// <summary>As above, for a name in UTF-8: the encoder looks names up without making strings.</summary>
+    internal bool TryEnumNumber(ReadOnlySpan<byte> utf8, out int number)
+    {
+        const int MaxStackChars = 128;
+        if (utf8.Length > MaxStackChars)
+            return TryEnumNumber(System.Text.Encoding.UTF8.GetString(utf8), out number);
+        // A UTF-8 name never has more UTF-16 chars than bytes.
+        Span<char> chars = stackalloc char[MaxStackChars];
+        var count = System.Text.Encoding.UTF8.GetChars(utf8, chars);
+        return _enumNumbersByChars.TryGetValue(chars[..count], out number);
+    }
+
+    public string? EnumName(int number) => _enumNames.TryGetValue(number, out var name) ? name : null;
+
+    /// <summary>
+    /// Bit i tells that field i (by number order, below 64) takes a copied default (see
+    /// <see cref="PbDefaults.Applies"/>): <see cref="CopiedDefaults"/> for all such fields, <see cref="AutoDefaults"/>
+    /// for those without presence. A decoded message that saw all of them needs no default pass.
+    /// </summary>
+    internal ulong CopiedDefaults { get; private set; }
+
+    internal ulong AutoDefaults { get; private set; }
 
     internal void AddField(PbField field)
     {
@@ -58,6 +81,15 @@ public sealed class PbType
         _fieldsByName[field.Name] = field;
         _fieldsByNumber[field.Number] = field;
         FieldArray = _fields.ToArray();
+        CopiedDefaults = AutoDefaults = 0;
+        foreach (var f in FieldArray)
+        {
+            if (f.Index >= 64 || !PbDefaults.Applies(f))
+                continue;
+            CopiedDefaults |= 1UL << f.Index;
+            if (!f.HasPresence)
+                AutoDefaults |= 1UL << f.Index;
+        }
         if (field.Number < DirectNumbers)
         {
             if (_byNumber.Length <= field.Number)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -6,6 +7,13 @@ namespace Vemo.Scripting.Modules.Pb;
 /// <summary>Facts about field types on the wire.</summary>
 internal static class PbWire
 {
+    /// <summary>Whether Position of a stream over (buffer, offset, length) counts from the buffer's start.</summary>
+    private static readonly bool PositionIncludesOffset = new CodedInputStream(new byte[2], 1, 1).Position == 1;
+
+    /// <summary>The offset into the data that a stream over (data, offset, ...) has reached.</summary>
+    public static int AbsolutePosition(CodedInputStream input, int offset) =>
+        (int)input.Position + (PositionIncludesOffset ? 0 : offset);
+
     public static WireFormat.WireType WireTypeOf(Type type) => type switch
     {
         Type.Double or Type.Fixed64 or Type.Sfixed64 => WireFormat.WireType.Fixed64,
@@ -56,6 +64,7 @@ internal static class PbWire
     };
 
     /// <summary>Steps over a field's payload in <paramref name="data"/> up to <paramref name="end"/>; false when it does not fit or is a group.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool SkipPayload(byte[] data, ref int at, int end, WireFormat.WireType wire)
     {
         switch (wire)
@@ -78,7 +87,20 @@ internal static class PbWire
         }
     }
 
+    /// <summary>Reads a varint from <paramref name="at"/> (before <paramref name="end"/>); false when it runs past the end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryReadVarint(byte[] data, ref int at, int end, out ulong value)
+    {
+        // Most tags and lengths take one byte.
+        if (at < end && (uint)at < (uint)data.Length && data[at] < 0x80)
+        {
+            value = data[at++];
+            return true;
+        }
+        return TryReadLongVarint(data, ref at, end, out value);
+    }
+
+    private static bool TryReadLongVarint(byte[] data, ref int at, int end, out ulong value)
     {
         value = 0;
         for (var shift = 0; shift < 64 && at < end; shift += 7)

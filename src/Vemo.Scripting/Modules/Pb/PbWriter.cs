@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using Google.Protobuf;
 
 namespace Vemo.Scripting.Modules.Pb;
 
@@ -12,25 +11,30 @@ namespace Vemo.Scripting.Modules.Pb;
 internal sealed class PbWriter
 {
     private byte[] _buffer = new byte[1024];
+    private int _position;
 
-    public int Position { get; private set; }
+    public int Position => _position;
 
     public byte[] Buffer => _buffer;
 
-    public void Reset() => Position = 0;
+    public void Reset() => _position = 0;
 
-    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, Position);
+    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _position);
 
-    public void WriteTag(int number, WireFormat.WireType wire) => WriteVarint32(WireFormat.MakeTag(number, wire));
+    /// <summary>A tag made beforehand (<see cref="PbField.Tag"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteTag(uint tag) => WriteVarint32(tag);
 
     public void WriteRawTag(byte b)
     {
         Reserve(1);
-        _buffer[Position++] = b;
+        _buffer[_position++] = b;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt32(int value) => WriteVarint64((ulong)(long)value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt64(long value) => WriteVarint64((ulong)value);
 
     public void WriteUInt32(uint value) => WriteVarint32(value);
@@ -48,15 +52,15 @@ internal sealed class PbWriter
     public void WriteFixed32(uint value)
     {
         Reserve(4);
-        BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(Position), value);
-        Position += 4;
+        BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(_position), value);
+        _position += 4;
     }
 
     public void WriteFixed64(ulong value)
     {
         Reserve(8);
-        BinaryPrimitives.WriteUInt64LittleEndian(_buffer.AsSpan(Position), value);
-        Position += 8;
+        BinaryPrimitives.WriteUInt64LittleEndian(_buffer.AsSpan(_position), value);
+        _position += 8;
     }
 
     public void WriteSFixed32(int value) => WriteFixed32((uint)value);
@@ -72,37 +76,67 @@ internal sealed class PbWriter
     {
         WriteVarint32((uint)bytes.Length);
         Reserve(bytes.Length);
-        bytes.CopyTo(_buffer.AsSpan(Position));
-        Position += bytes.Length;
+        bytes.CopyTo(_buffer.AsSpan(_position));
+        _position += bytes.Length;
     }
 
+    // Values below 0x80 (most tags, lengths and small numbers) take one store; the rest take the loop.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint32(uint value)
     {
+        var buffer = _buffer;
+        var at = _position;
+        if (value < 0x80 && (uint)at < (uint)buffer.Length)
+        {
+            buffer[at] = (byte)value;
+            _position = at + 1;
+            return;
+        }
+        WriteLongVarint32(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteLongVarint32(uint value)
+    {
         Reserve(5);
         var buffer = _buffer;
-        var at = Position;
+        var at = _position;
         while (value >= 0x80)
         {
             buffer[at++] = (byte)(value | 0x80);
             value >>= 7;
         }
         buffer[at++] = (byte)value;
-        Position = at;
+        _position = at;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint64(ulong value)
+    {
+        var buffer = _buffer;
+        var at = _position;
+        if (value < 0x80 && (uint)at < (uint)buffer.Length)
+        {
+            buffer[at] = (byte)value;
+            _position = at + 1;
+            return;
+        }
+        WriteLongVarint64(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteLongVarint64(ulong value)
     {
         Reserve(10);
         var buffer = _buffer;
-        var at = Position;
+        var at = _position;
         while (value >= 0x80)
         {
             buffer[at++] = (byte)(value | 0x80);
             value >>= 7;
         }
         buffer[at++] = (byte)value;
-        Position = at;
+        _position = at;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -112,6 +146,7 @@ internal sealed class PbWriter
             Grow(count);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Grow(int count) =>
         Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, Position + count));
 }

@@ -62,6 +62,34 @@ public class LuaPbTests
         Assert.Equal("c_number", result[0]);
     }
 
+    [Fact]
+    public void Long_arrays_round_trip_byte_exact_with_the_generated_classes()
+    {
+        // Long enough that the encoder cuts its stack back while walking the arrays; nested strings and
+        // arrays inside the elements keep their slots apart.
+        var expected = new AllTypes();
+        for (var i = 1; i <= 300; i++)
+        {
+            expected.RPoint.Add(new Point { X = i, Y = -i });
+            expected.RInt32.Add(i);
+            expected.RString.Add("s" + i);
+        }
+        expected.Nested = new AllTypes.Types.Nested { Label = "end", Colors = { Color.Red, Color.Green } };
+        using var env = CreateEnv();
+        var result = env.DoString("""
+            local pb = require "pb"
+            local t = { r_point = {}, r_int32 = {}, r_string = {}, nested = { colors = { "RED", "GREEN" }, label = "end" } }
+            for i = 1, 300 do t.r_point[i] = { x = i, y = -i } t.r_int32[i] = i t.r_string[i] = "s" .. i end
+            encoded = pb.encode("vemo.test.AllTypes", t)
+            local back = pb.decode("vemo.test.AllTypes", encoded)
+            local sum = 0
+            for i = 1, 300 do sum = sum + back.r_point[i].x - back.r_point[i].y + back.r_int32[i] end
+            return sum, back.r_string[300], back.nested.label
+            """);
+        Assert.Equal(expected.ToByteArray(), env.GetGlobal<byte[]>("encoded"));
+        Assert.Equal(new object?[] { 3L * 300 * 301 / 2, "s300", "end" }, result);
+    }
+
     [Theory]
     [InlineData("return pb.type('vemo.test.Point')", ".vemo.test.Point|Point|message")]
     [InlineData("return pb.type('.vemo.test.Color')", ".vemo.test.Color|Color|enum")]
@@ -76,6 +104,9 @@ public class LuaPbTests
     [InlineData("pb.option('use_default_values') local t = pb.decode('vemo.test.Legacy', pb.encode('vemo.test.Legacy', { id = 1 })) pb.option('auto_default_values') return t.name, t.level", "anon|7")]
     [InlineData("pb.option('use_default_metatable') local t = pb.decode('vemo.test.Legacy', '') pb.option('auto_default_values') return rawget(t, 'name'), t.name", "nil|anon")]
     [InlineData("pb.option('no_default_values') local t = pb.decode('vemo.test.Point', '') pb.option('auto_default_values') return t.x, pb.decode('vemo.test.Point', '').x", "nil|0")]
+    [InlineData("local t = pb.decode('vemo.test.Point', pb.encode('vemo.test.Point', { x = 3 })) return t.x, t.y", "3|0")]
+    [InlineData("local t = pb.decode('vemo.test.AllTypes', pb.encode('vemo.test.AllTypes', { f_int32 = 1, r_int32 = { 2 } })) return t.f_int32, t.r_int32[1], t.f_bool, t.o_value, t.c_number", "1|2|false|nil|nil")]
+    [InlineData("pb.option('use_default_values') local t = pb.decode('vemo.test.AllTypes', pb.encode('vemo.test.AllTypes', { f_int32 = 1 })) pb.option('auto_default_values') return t.f_int32, t.o_value, t.c_number, t.c_name", "1|0|0|")]
     [InlineData("pb.option('enum_as_value') local t = pb.decode('vemo.test.AllTypes', pb.encode('vemo.test.AllTypes', { f_enum = 'RED' })) pb.option('enum_as_name') return t.f_enum", "1")]
     [InlineData("pb.option('int64_as_string') local t = pb.decode('vemo.test.AllTypes', pb.encode('vemo.test.AllTypes', { f_int64 = 1 << 40, f_sint64 = 5 })) pb.option('int64_as_number') return t.f_int64, t.f_sint64", "#1099511627776|5")]
     [InlineData("return pb.decode('vemo.test.AllTypes', pb.encode('vemo.test.AllTypes', { f_int64 = '#123', f_uint64 = '0x10' })).f_int64", "123")]
