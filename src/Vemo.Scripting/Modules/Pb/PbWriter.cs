@@ -80,36 +80,10 @@ internal sealed class PbWriter
         _position += bytes.Length;
     }
 
-    // Values below 0x80 (most tags, lengths and small numbers) take one store; the rest take the loop.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void WriteVarint32(uint value)
-    {
-        var buffer = _buffer;
-        var at = _position;
-        if (value < 0x80 && (uint)at < (uint)buffer.Length)
-        {
-            buffer[at] = (byte)value;
-            _position = at + 1;
-            return;
-        }
-        WriteLongVarint32(value);
-    }
+    public void WriteVarint32(uint value) => WriteVarint64(value);
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void WriteLongVarint32(uint value)
-    {
-        Reserve(5);
-        var buffer = _buffer;
-        var at = _position;
-        while (value >= 0x80)
-        {
-            buffer[at++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-        buffer[at++] = (byte)value;
-        _position = at;
-    }
-
+    // Values below 0x80 (most tags, lengths and small numbers) take one store; the rest take the loop.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint64(ulong value)
     {
