@@ -16,9 +16,8 @@ public sealed class FileDownload : IAsyncOperation
     private readonly Action<FileDownload>? _completed;
     private readonly HashAlgorithmName? _digestAlgorithm;
 
-    // Written by the worker; read by any thread (_received/_total through Volatile; the rest after _done is seen true).
-    private long _received;
-    private long _total = -1;
+    // Written by the worker; read by any thread (the results after _done is seen true).
+    private readonly TransferMeter _meter = new();
     private volatile bool _done;
     private string? _error;
     private long _statusCode;
@@ -39,21 +38,12 @@ public sealed class FileDownload : IAsyncOperation
 
     public bool IsDone => _done;
 
-    public float Progress
-    {
-        get
-        {
-            if (_done)
-                return 1f;
-            var total = Volatile.Read(ref _total);
-            return total > 0 ? Math.Clamp((float)Volatile.Read(ref _received) / total, 0f, 0.99f) : 0f;
-        }
-    }
+    public float Progress => _done ? 1f : _meter.Fraction;
 
-    public long BytesReceived => Volatile.Read(ref _received);
+    public long BytesReceived => _meter.Received;
 
     /// <summary>The length the source announced; -1 when it did not say.</summary>
-    public long TotalBytes => Volatile.Read(ref _total);
+    public long TotalBytes => _meter.Total;
 
     public long StatusCode => _done ? _statusCode : 0;
 
@@ -117,7 +107,7 @@ public sealed class FileDownload : IAsyncOperation
             setStatus(source.StatusCode);
             if (source.Body is null || source.Error is not null)
                 return source.Error;
-            Volatile.Write(ref _total, source.Length);
+            _meter.Total = source.Length;
             await using var file = new FileStream(DestinationPath, new FileStreamOptions
             {
                 Mode = FileMode.Create,
@@ -142,7 +132,7 @@ public sealed class FileDownload : IAsyncOperation
         }
         catch (HttpIOException e)
         {
-            return $"downloading '{Url}' to {DestinationPath} broke off after {Volatile.Read(ref _received)} bytes: {e.Message}";
+            return $"downloading '{Url}' to {DestinationPath} broke off after {_meter.Received} bytes: {e.Message}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -152,12 +142,12 @@ public sealed class FileDownload : IAsyncOperation
 
     private void Report(long received)
     {
-        Volatile.Write(ref _received, received);
+        _meter.Received = received;
         if (_progress is null)
             return;
         try
         {
-            _progress(new DownloadProgress(received, Volatile.Read(ref _total)));
+            _progress(new DownloadProgress(received, _meter.Total));
         }
         catch (Exception e)
         {

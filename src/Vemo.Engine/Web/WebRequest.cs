@@ -16,10 +16,9 @@ public sealed class WebRequest : IAsyncOperation
 
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    // Written by the worker; read by any thread. _received and _total through Volatile; the results below are written
-    // before _done is set and read only after it is seen true.
-    private long _received;
-    private long _total = -1;
+    // Written by the worker; read by any thread. The results below are written before _done is set and read only
+    // after it is seen true.
+    private readonly TransferMeter _meter = new();
     private volatile bool _done;
     private byte[] _bytes = [];
     private string? _error;
@@ -35,18 +34,9 @@ public sealed class WebRequest : IAsyncOperation
     public bool IsDone => _done;
 
     /// <summary>0..1 of the announced length while receiving; 1 once done.</summary>
-    public float Progress
-    {
-        get
-        {
-            if (_done)
-                return 1f;
-            var total = Volatile.Read(ref _total);
-            return total > 0 ? Math.Clamp((float)Volatile.Read(ref _received) / total, 0f, 0.99f) : 0f;
-        }
-    }
+    public float Progress => _done ? 1f : _meter.Fraction;
 
-    public long BytesReceived => Volatile.Read(ref _received);
+    public long BytesReceived => _meter.Received;
 
     /// <summary>The HTTP status; 200 for a file or archive entry that was read, 404 for a missing one, 0 when nothing answered.</summary>
     public long StatusCode => _done ? _statusCode : 0;
@@ -98,9 +88,9 @@ public sealed class WebRequest : IAsyncOperation
                     Finish([], source.StatusCode, source.Error);
                     return;
                 }
-                Volatile.Write(ref _total, source.Length);
+                _meter.Total = source.Length;
                 using var body = source.Length > 0 ? new MemoryStream((int)Math.Min(source.Length, int.MaxValue)) : new MemoryStream();
-                await source.CopyBodyAsync(body, n => Volatile.Write(ref _received, n), cancel.Token).ConfigureAwait(false);
+                await source.CopyBodyAsync(body, n => _meter.Received = n, cancel.Token).ConfigureAwait(false);
                 Finish(body.ToArray(), source.StatusCode, source.Error);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)

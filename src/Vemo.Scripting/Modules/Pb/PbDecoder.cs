@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -256,7 +257,7 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     /// <summary>Reads the length of the field just tagged; returns where its payload ends.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int NestedEnd(CodedInputStream input, int enclosingEnd)
     {
         var length = input.ReadLength();
