@@ -70,19 +70,24 @@ public static partial class AppConfig
                 return webUrl;
             var fileUrl = ConfigGame.GetInstance().Data.FileServerURL;
             Log.Info("fileUrl : " + fileUrl);
-            var folder = CurrentPlatform switch
-            {
-                DevicePlatform.WindowsEditor or DevicePlatform.WindowsPlayer or DevicePlatform.WebGLPlayer => "/WindowsStreamingAssets/",
-                DevicePlatform.Android => "/AndroidStreamingAssets/",
-                DevicePlatform.IPhone or DevicePlatform.MacEditor or DevicePlatform.MacPlayer => "/IOSStreamingAssets/",
-                _ => null,
-            };
-            if (folder is null)
+            if (PlatformAssetsFolder is not { } folder)
                 return UnsupportedPlatform();
-            webUrl = fileUrl + folder;
+            webUrl = fileUrl + "/" + folder + "/";
             return webUrl;
         }
     }
+
+    /// <summary>
+    /// The running platform's resource folder name, the same in the package and on the update server; null for a
+    /// platform without one.
+    /// </summary>
+    internal static string? PlatformAssetsFolder => CurrentPlatform switch
+    {
+        DevicePlatform.WindowsEditor or DevicePlatform.WindowsPlayer or DevicePlatform.WebGLPlayer => "WindowsStreamingAssets",
+        DevicePlatform.Android => "AndroidStreamingAssets",
+        DevicePlatform.IPhone or DevicePlatform.MacEditor or DevicePlatform.MacPlayer => "IOSStreamingAssets",
+        _ => null,
+    };
 
     /// <summary>The base location bundles are loaded from.</summary>
     public static string GetRelativePath() => relative_Path ??= ResolveRelativePath();

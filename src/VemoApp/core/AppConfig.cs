@@ -86,7 +86,7 @@ public static partial class AppConfig
         webUrl = string.Empty;
     }
 
-    private static string UnsupportedPlatform()
+    internal static string UnsupportedPlatform()
     {
         Log.Info("Unspport System!");
         return string.Empty;

@@ -231,21 +231,8 @@ public sealed partial class AssetsHotFixManager
     }
 
     /// <summary>The per-platform packaged folder, with its trailing "/".</summary>
-    private static string PackagedFolderName()
-    {
-        switch (Device.Current.Platform)
-        {
-            case DevicePlatform.WindowsEditor or DevicePlatform.WindowsPlayer or DevicePlatform.WebGLPlayer:
-                return "WindowsStreamingAssets/";
-            case DevicePlatform.Android:
-                return "AndroidStreamingAssets/";
-            case DevicePlatform.IPhone or DevicePlatform.MacEditor or DevicePlatform.MacPlayer:
-                return "IOSStreamingAssets/";
-            default:
-                Log.Info("Unspport System!");
-                return string.Empty;
-        }
-    }
+    private static string PackagedFolderName() =>
+        AppConfig.PlatformAssetsFolder is { } folder ? folder + "/" : AppConfig.UnsupportedPlatform();
 
     /// <summary>
     /// Until the pass succeeds the stored version must say "not extracted": on a first start the default record
