@@ -22,9 +22,7 @@ public static partial class AppConfig
     {
         get
         {
-            var path = Device.ApplicationDataPath;
-            if (DebugMode || IsWindowsDesktop)
-                path = path.Replace("/Assets", string.Empty, StringComparison.Ordinal);
+            var path = DebugMode || IsWindowsDesktop ? BuildTreePath : Device.ApplicationDataPath;
             // A desktop build placed at that spot in the project tree finds the project's folders.
             if (IsWindowsDesktop)
                 path = path.Replace("VemoApp/App/PC/VemoApp_Data", "VemoApp", StringComparison.Ordinal);
@@ -42,6 +40,9 @@ public static partial class AppConfig
             return luaAssetsDir;
         }
     }
+
+    /// <summary>The build tree: the application data folder without its "/Assets" piece.</summary>
+    internal static string BuildTreePath => Device.ApplicationDataPath.Replace("/Assets", string.Empty, StringComparison.Ordinal);
 
     /// <summary>The application data folder and the host framework's source folder; used by editor-time checks.</summary>
     public static string FrameworkRoot => Device.ApplicationDataPath + "/" + FrameworkFolderName;
@@ -94,7 +95,7 @@ public static partial class AppConfig
 
     public static string GetStreamingAssetsTargetPathByPlatform(DevicePlatform platform)
     {
-        var buildTree = Device.ApplicationDataPath.Replace("/Assets", string.Empty, StringComparison.Ordinal);
+        var buildTree = BuildTreePath;
         return platform switch
         {
             DevicePlatform.MacEditor or DevicePlatform.MacPlayer or DevicePlatform.IPhone => buildTree + "/StreamingAssetsIOS/StreamingAssets",

@@ -60,7 +60,7 @@ public static partial class Util
     {
         if (!AppConfig.IsEditor)
             return 0;
-        var staging = Device.Current.ApplicationDataPath.Replace("/Assets", string.Empty, StringComparison.Ordinal) + "/StreamingAssets/";
+        var staging = AppConfig.BuildTreePath + "/StreamingAssets/";
         if (!HoldsFiles(staging) || !File.Exists(staging + "files.txt"))
             return -1;
         if (!HoldsFiles(AppConfig.FrameworkRoot + "/" + GeneratedBindingFolder))
