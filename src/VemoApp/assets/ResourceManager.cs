@@ -97,9 +97,8 @@ public sealed partial class ResourceManager : Behaviour
             return lower;
         foreach (var entry in m_AllManifest ?? [])
         {
-            var slash = entry.LastIndexOf('/');
-            var shortName = slash < 0 ? entry : entry[(slash + 1)..];
-            if (shortName == lower)
+            // Compared in place: every request walks the whole manifest, so no short name is cut out as a string.
+            if (entry.AsSpan(entry.LastIndexOf('/') + 1).SequenceEqual(lower))
                 return entry;
         }
         Log.Error("GetRealAssetPath Error:>>" + lower);
