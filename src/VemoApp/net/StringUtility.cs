@@ -9,15 +9,11 @@ public static class StringUtility
 {
     private const uint _crcPoly = 0x04C11DB7;
 
-    // Built by the first Hash call on whichever thread makes it; a racing second build yields the same table.
-    private static volatile bool _init;
-    private static uint[] _crcTable = [];
+    private static readonly uint[] _crcTable = BuildTable();
 
     public static uint Hash(string msgType)
     {
         ArgumentNullException.ThrowIfNull(msgType);
-        if (!_init)
-            BuildTable();
         var table = _crcTable;
         uint h = 0;
         foreach (char u in msgType)
@@ -25,7 +21,7 @@ public static class StringUtility
         return h;
     }
 
-    private static void BuildTable()
+    private static uint[] BuildTable()
     {
         var table = new uint[256];
         for (uint i = 0; i < 256; i++)
@@ -35,7 +31,6 @@ public static class StringUtility
                 c = (c & 0x80000000) != 0 ? (c << 1) ^ _crcPoly : c << 1;
             table[i] = c;
         }
-        _crcTable = table;
-        _init = true;
+        return table;
     }
 }
