@@ -1,7 +1,5 @@
-using System.Numerics;
 using Vemo.Engine.Assets;
 using Vemo.Engine.Logging;
-using Vemo.Engine.Mathematics;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Ui;
 
@@ -35,6 +33,6 @@ public sealed partial class Main
             material.MainTexture = texture;
         else
             image.Material = new Material(Material.DefaultUi) { MainTexture = texture };
-        image.Sprite = new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { Name = texture.Name };
+        image.Sprite = Sprite.FromTexture(texture);
     }
 }

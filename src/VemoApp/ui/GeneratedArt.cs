@@ -19,7 +19,7 @@ internal static class GeneratedArt
                 texture.SetPixel(x, y, row);
         }
         texture.Apply();
-        return Named(Sprite.FromTexture(texture), name);
+        return Sprite.FromTexture(texture);
     }
 
     /// <summary>A rounded rectangle meant to be drawn nine-sliced, the corners kept round at any size.</summary>
@@ -39,7 +39,7 @@ internal static class GeneratedArt
         }
         texture.Apply();
         var border = new Vector4(radius, radius, radius, radius);
-        return Named(Sprite.FromTexture(texture, border: border), name);
+        return Sprite.FromTexture(texture, border: border);
     }
 
     /// <summary>A bright disc with a soft halo around it.</summary>
@@ -60,7 +60,7 @@ internal static class GeneratedArt
             }
         }
         texture.Apply();
-        return Named(Sprite.FromTexture(texture), name);
+        return Sprite.FromTexture(texture);
     }
 
     /// <summary>A horizontal band that fades out at both ends, for a sheen over a bar.</summary>
@@ -76,12 +76,6 @@ internal static class GeneratedArt
                 texture.SetPixel(x, y, colour.WithAlpha(colour.A * strength * (1f - y / (float)height)));
         }
         texture.Apply();
-        return Named(Sprite.FromTexture(texture), name);
-    }
-
-    private static Sprite Named(Sprite sprite, string name)
-    {
-        sprite.Name = name;
-        return sprite;
+        return Sprite.FromTexture(texture);
     }
 }
