@@ -1,13 +1,21 @@
 -- Every server message and connection event arrives here on the main thread, one per frame.
 
-NetDispatcher = { handlers = {} }
+NetDispatcher = {
+    handlers = {},
+    -- The host's reserved ids of connection events.
+    CONNECTED = 1000001,
+    DISCONNECTED = 1000002,
+    CONNECT_ERROR = 1000003,
+    SEND_ERROR = 1000004,
+    RECEIVE_ERROR = 1000005,
+}
 
 local eventNames = {
-    [1000001] = "connected",
-    [1000002] = "disconnected",
-    [1000003] = "connect error",
-    [1000004] = "send error",
-    [1000005] = "receive error",
+    [NetDispatcher.CONNECTED] = "connected",
+    [NetDispatcher.DISCONNECTED] = "disconnected",
+    [NetDispatcher.CONNECT_ERROR] = "connect error",
+    [NetDispatcher.SEND_ERROR] = "send error",
+    [NetDispatcher.RECEIVE_ERROR] = "receive error",
 }
 
 --- Routes message id to handler(body); one handler per id, a later one replaces it.
