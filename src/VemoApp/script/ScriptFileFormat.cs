@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
@@ -55,9 +56,7 @@ public static class ScriptFileFormat
 
         var file = new byte[HeaderSize + payload.Length];
         Encoding.ASCII.GetBytes(Signature, file);
-        BitConverter.TryWriteBytes(file.AsSpan(SignatureLength, 4), file.Length);
-        if (!BitConverter.IsLittleEndian)
-            file.AsSpan(SignatureLength, 4).Reverse();
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(SignatureLength, 4), file.Length);
         file[11] = Version;
         file[12] = cipherTable is null ? (byte)0 : EncryptedFlag;
         payload.CopyTo(file, HeaderSize);
