@@ -13,6 +13,9 @@ public sealed class LogHandler : Behaviour
 {
     private const string TraceSeparator = " trace back : ";
 
+    // Every line is appended with it, so it is made once.
+    private static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: false);
+
     /// <summary>The queue lock: taken by every producer for the append and by the writer for the removal and the write.</summary>
     private static readonly object m_lockObject = new();
 
@@ -145,8 +148,7 @@ public sealed class LogHandler : Behaviour
         }
     }
 
-    private void Append(string message) =>
-        File.AppendAllText(output_path, message + Environment.NewLine, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+    private void Append(string message) => File.AppendAllText(output_path, message + Environment.NewLine, FileEncoding);
 
     // One line per entry in the file, so the frames are joined on one line, nearest first.
     private static string CallStackText()
