@@ -133,8 +133,10 @@ public class Transform : Component
     {
         HasChanged = true;
         Changed?.Invoke(this);
-        foreach (var child in SceneObject.Children)
-            child.Transform.MarkChanged();
+        // By index: this runs for a whole subtree on every move, and foreach over the read-only list allocates.
+        var children = SceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].Transform.MarkChanged();
     }
 
     /// <summary>Takes over the values of the transform this one replaces.</summary>
