@@ -19,7 +19,8 @@ public sealed partial class EngineLoop : IDisposable
     private readonly List<Behaviour> _unstarted = new();
     private readonly List<SceneObject> _roots = new();
     private readonly List<object> _destroyQueue = new();
-    private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
+    // Replaced, never changed in place, so a phase walks the array it started with and no frame copies it.
+    private readonly Dictionary<FramePhase, IFrameSystem[]> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly int _ownerThread;
     private double _lastFrameAt;
@@ -57,15 +58,16 @@ public sealed partial class EngineLoop : IDisposable
     /// <summary>Adds a system that runs every frame in its phase, after those already added.</summary>
     public void AddSystem(FramePhase phase, IFrameSystem system)
     {
-        if (!_systems.TryGetValue(phase, out var list))
-            _systems[phase] = list = new List<IFrameSystem>();
-        list.Add(system);
+        _systems[phase] = _systems.TryGetValue(phase, out var list) ? [.. list, system] : [system];
     }
 
     public void RemoveSystem(FramePhase phase, IFrameSystem system)
     {
-        if (_systems.TryGetValue(phase, out var list))
-            list.Remove(system);
+        if (!_systems.TryGetValue(phase, out var list))
+            return;
+        var index = Array.IndexOf(list, system);
+        if (index >= 0)
+            _systems[phase] = [.. list.AsSpan(0, index), .. list.AsSpan(index + 1)];
     }
 
     /// <summary>Loop-wide services (renderer, input, audio device, ...) by their interface type.</summary>
@@ -257,7 +259,7 @@ public sealed partial class EngineLoop : IDisposable
     {
         if (!_systems.TryGetValue(phase, out var list))
             return;
-        foreach (var system in list.ToArray())
+        foreach (var system in list)
         {
             try
             {

@@ -19,14 +19,7 @@ public abstract class Drawable : Behaviour
     protected internal abstract void Draw(IRenderer renderer);
 
     /// <summary>The world rotation about z in degrees.</summary>
-    protected float WorldRotationZ
-    {
-        get
-        {
-            var q = Transform.Rotation;
-            return MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
-        }
-    }
+    protected float WorldRotationZ => Transform.RotationZDegrees(Transform.Rotation);
 
     /// <summary>The world position in canvas units.</summary>
     protected Vector2 WorldPosition2D

@@ -53,11 +53,7 @@ public class Transform : Component
     /// <summary>Rotation about the z axis in degrees, the one that 2D content uses.</summary>
     public float LocalRotationZ
     {
-        get
-        {
-            var q = _localRotation;
-            return MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
-        }
+        get => RotationZDegrees(_localRotation);
         set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
@@ -133,8 +129,10 @@ public class Transform : Component
     {
         HasChanged = true;
         Changed?.Invoke(this);
-        foreach (var child in SceneObject.Children)
-            child.Transform.MarkChanged();
+        // By index: this runs for a whole subtree on every move, and foreach over the read-only list allocates.
+        var children = SceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].Transform.MarkChanged();
     }
 
     /// <summary>Takes over the values of the transform this one replaces.</summary>
@@ -169,6 +167,10 @@ public class Transform : Component
         var ps = parent.LossyScale;
         _localScale = new Vector3(Divide(world.Scale.X, ps.X), Divide(world.Scale.Y, ps.Y), Divide(world.Scale.Z, ps.Z));
     }
+
+    /// <summary>The rotation of <paramref name="q"/> about the z axis, in degrees.</summary>
+    internal static float RotationZDegrees(Quaternion q) =>
+        MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
 
     private static float Divide(float a, float b) => b == 0f ? 0f : a / b;
 }

@@ -67,8 +67,10 @@ public sealed class SceneSkeleton : Drawable, ISkeletonComponent
         var scale = Transform.LossyScale;
         Span<Vector2> corners = stackalloc Vector2[4];
         var quads = 0;
-        foreach (var slot in skeleton.Slots)
+        var slots = skeleton.Slots;
+        for (var s = 0; s < slots.Count; s++)
         {
+            var slot = slots[s];
             if (!Skeleton.RegionCorners(slot, corners))
                 continue;
             Reserve(quads + 1);

@@ -70,8 +70,11 @@ public sealed class UiSkeleton : Graphic, ISkeletonComponent
         var atlas = _rig.Data!.Atlas;
         Span<Vector2> corners = stackalloc Vector2[4];
         Span<UiVertex> quad = stackalloc UiVertex[4];
-        foreach (var slot in skeleton.Slots)
+        // By index: foreach over the read-only list would allocate an enumerator every rebuild.
+        var slots = skeleton.Slots;
+        for (var s = 0; s < slots.Count; s++)
         {
+            var slot = slots[s];
             if (!Skeleton.RegionCorners(slot, corners))
                 continue;
             var region = slot.Attachment!;

@@ -149,21 +149,19 @@ public sealed class CanvasSystem
         var tint = material.Color;
         var tinted = tint != Mathematics.Color.White;
 
-        var (offset, scale, screenHeight, canvasMin) = mapping;
         var target = _drawList.ReserveVertices(vertices.Length, out var first);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (var i = 0; i < vertices.Length; i++)
         {
             var v = vertices[i];
             var p = Vector3.Transform(v.Position, matrix);
-            var x = offset.X + (p.X - canvasMin.X) * scale;
-            var y = screenHeight - (offset.Y + (p.Y - canvasMin.Y) * scale);
-            minX = MathF.Min(minX, x);
-            maxX = MathF.Max(maxX, x);
-            minY = MathF.Min(minY, y);
-            maxY = MathF.Max(maxY, y);
+            var s = mapping.ToSurface(p.X, p.Y);
+            minX = MathF.Min(minX, s.X);
+            maxX = MathF.Max(maxX, s.X);
+            minY = MathF.Min(minY, s.Y);
+            maxY = MathF.Max(maxY, s.Y);
             var color = tinted ? (Color32)((Mathematics.Color)v.Color * tint) : v.Color;
-            target[i] = new MeshVertex(x, y, v.Uv.X, 1f - v.Uv.Y, color);
+            target[i] = new MeshVertex(s.X, s.Y, v.Uv.X, 1f - v.Uv.Y, color);
         }
         if (clip is { } c && (maxX < c.X || minX > c.XMax || maxY < c.Y || minY > c.YMax))
         {
@@ -178,19 +176,22 @@ public sealed class CanvasSystem
     {
         public static SurfaceMapping Of(Canvas canvas) =>
             new(canvas.ScreenArea.Min, canvas.ScaleFactor, canvas.ScreenSize.Y, canvas.RectTransform.Rect.Min);
+
+        /// <summary>A canvas-space point on the surface.</summary>
+        public Vector2 ToSurface(float x, float y) =>
+            new(Offset.X + (x - CanvasMin.X) * Scale, ScreenHeight - (Offset.Y + (y - CanvasMin.Y) * Scale));
     }
 
     /// <summary>The surface bounds (top-left origin) of a local rectangle.</summary>
     private static Rect ScreenBounds(in SurfaceMapping mapping, Rect local, Matrix4x4 matrix)
     {
-        var (offset, scale, screenHeight, canvasMin) = mapping;
         Span<Vector2> corners = [local.Min, new(local.X, local.YMax), local.Max, new(local.XMax, local.Y)];
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var corner in corners)
         {
             var p = Vector2.Transform(corner, matrix);
-            var s = new Vector2(offset.X + (p.X - canvasMin.X) * scale, screenHeight - (offset.Y + (p.Y - canvasMin.Y) * scale));
+            var s = mapping.ToSurface(p.X, p.Y);
             min = Vector2.Min(min, s);
             max = Vector2.Max(max, s);
         }

@@ -17,7 +17,6 @@ public sealed partial class EventSystem : IFrameSystem
     private readonly PointerEventData _pointer;
     private readonly BaseEventData _selectionData;
     private readonly List<SceneObject> _hovered = new();
-    private readonly List<Component> _scratch = new();
     private bool _hadPointer;
 
     private EventSystem(EngineLoop loop)
@@ -102,10 +101,9 @@ public sealed partial class EventSystem : IFrameSystem
     {
         if (target is null)
             return false;
-        _scratch.Clear();
-        target.GetComponents(_scratch);
         var handled = false;
-        foreach (var component in _scratch.ToArray())
+        // A copy: a handler may add or remove the target's components.
+        foreach (var component in target.Components.ToArray())
         {
             if (component is not T handler || !IsLive(component))
                 continue;
