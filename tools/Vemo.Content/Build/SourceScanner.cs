@@ -22,7 +22,7 @@ public static class SourceScanner
 
         var files = Directory.EnumerateFiles(assetsDir, "*", SearchOption.AllDirectories)
             .Select(f => (File: f, AssetPath: "Assets/" + Path.GetRelativePath(assetsDir, f).Replace('\\', '/')))
-            .Where(f => !IsHidden(f.AssetPath) && !f.AssetPath.EndsWith(AssetKinds.SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase))
+            .Where(f => !HiddenPaths.IsHidden(f.AssetPath) && !f.AssetPath.EndsWith(AssetKinds.SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase))
             .OrderBy(f => f.AssetPath, StringComparer.Ordinal);
 
         foreach (var (file, assetPath) in files)
@@ -60,8 +60,6 @@ public static class SourceScanner
         if (!File.Exists(Path.Combine(Path.GetDirectoryName(file)!, atlas)))
             throw new ContentException($"{file}: atlas image {atlas} is not beside the skeleton");
     }
-
-    private static bool IsHidden(string assetPath) => assetPath.Split('/').Any(part => part.StartsWith('.'));
 
     private static JsonNode? ReadJson(string file)
     {
