@@ -204,6 +204,7 @@ public sealed class BuildTests : IDisposable
         { "Assets/AssetBundleRes/ui/login/bad.png", "not an image", "not a readable PNG" },
         { "Assets/AssetBundleRes/ui/common/loop.template.json", """{ "a": "Assets/AssetBundleRes/ui/login/loop.template.json" }""", "cycle" },
         { "Assets/AssetBundleRes/npc/a/a.skeleton.json", """{ "atlas": "a.png" }""", "atlas image a.png" },
+        { "Assets/AssetBundleRes/npc/a/a.skeleton.json", """{ "atlas": 3 }""", "names no atlas image" },
     };
 
     [Theory]

@@ -54,8 +54,7 @@ public static class SourceScanner
     /// <summary>A skeleton names its atlas image by file name; it must sit beside it, in the same bundle.</summary>
     private static void CheckAtlas(string file, JsonNode? root)
     {
-        var atlas = (root as JsonObject)?["atlas"]?.GetValue<string>();
-        if (atlas is null)
+        if ((root as JsonObject)?["atlas"] is not JsonValue value || !value.TryGetValue<string>(out var atlas))
             throw new ContentException($"{file}: skeleton names no atlas image");
         if (!File.Exists(Path.Combine(Path.GetDirectoryName(file)!, atlas)))
             throw new ContentException($"{file}: atlas image {atlas} is not beside the skeleton");
