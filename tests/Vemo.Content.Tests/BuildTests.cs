@@ -73,6 +73,17 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void A_skeleton_with_comments_builds_as_its_loader_reads_it()
+    {
+        _tree.Write("Assets/AssetBundleRes/npc/guide/guide.skeleton.json", """{ "name": "guide", /* beside it */ "atlas": "guide.png", "bones": [] }""");
+        _tree.Write("Assets/AssetBundleRes/npc/guide/guide.png", Generation.GameGenerator.Panel());
+        var result = Build();
+
+        var guide = _loading.Open(Path.Combine(result.PlatformDir, "npc_guide"));
+        Assert.Equal(BundleFormat.AssetTypes.SkeletonData, guide.GetAssetType("Assets/AssetBundleRes/npc/guide/guide.skeleton.json"));
+    }
+
+    [Fact]
     public void Files_list_is_byte_exact_and_omits_the_lists()
     {
         _tree.Write("assetpack/video/intro.bin", [1, 2, 3]);
@@ -193,6 +204,7 @@ public sealed class BuildTests : IDisposable
         { "Assets/AssetBundleRes/ui/login/bad.png", "not an image", "not a readable PNG" },
         { "Assets/AssetBundleRes/ui/common/loop.template.json", """{ "a": "Assets/AssetBundleRes/ui/login/loop.template.json" }""", "cycle" },
         { "Assets/AssetBundleRes/npc/a/a.skeleton.json", """{ "atlas": "a.png" }""", "atlas image a.png" },
+        { "Assets/AssetBundleRes/npc/a/a.skeleton.json", """{ "atlas": 3 }""", "names no atlas image" },
     };
 
     [Theory]

@@ -1,11 +1,13 @@
+using Vemo.Engine.Platform;
+
 namespace Vemo.Content;
 
 /// <summary>The per-platform folder names the host reads packaged and published content from.</summary>
 public static class PlatformFolders
 {
     public const string AssetPack = "assetpack";
-    public const string ApplicationPackage = "VemoApp.pkg";
-    public const string WindowsDataFolder = "VemoApp_Data";
+    public const string ApplicationPackage = Device.PackageFileName;
+    public const string WindowsDataFolder = Device.PlayerDataFolderName;
 
     public static readonly IReadOnlyList<string> All = ["AndroidStreamingAssets", "WindowsStreamingAssets", "IOSStreamingAssets"];
 

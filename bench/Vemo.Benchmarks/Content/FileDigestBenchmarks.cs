@@ -5,8 +5,8 @@ using Vemo.Content;
 namespace Vemo.Benchmarks.Content;
 
 /// <summary>
-/// MD5 of a 100 MB file as the content tool lists resources, against .NET's incremental hash fed from a plain
-/// buffered file stream over the same file; the host's own digest helper runs beside them.
+/// MD5 of a 100 MB file as the content tool lists resources and the host checks them (one shared routine), against
+/// .NET's incremental hash fed from a plain buffered file stream over the same file.
 /// </summary>
 public class FileDigestBenchmarks
 {
@@ -41,7 +41,4 @@ public class FileDigestBenchmarks
 
     [Benchmark]
     public string ContentToolDigest() => FileDigest.Md5Hex(_file);
-
-    [Benchmark]
-    public string HostDigest() => VemoApp.Util.md5file(_file);
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using VemoApp;
@@ -30,18 +29,13 @@ public class ClientSocketReceiveBenchmark
     {
         _server = new PacketServer(PacketServer.Burst(Packets, Payload), drain: false);
         _client = new ClientSocket();
-        using var connected = new SemaphoreSlim(0);
-        _client.OnConnected += () => connected.Release();
         _client.OnRecv += (_, _) =>
         {
             if (++_received == Packets)
                 _burstDone.Release();
         };
-        _client.Connect(_server.Address);
-        if (!connected.Wait(TimeSpan.FromSeconds(10)))
-            throw new TimeoutException("the benchmark client did not connect");
-        _plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        _plain.Connect(IPAddress.Loopback, _server.Port);
+        _server.Connect(_client);
+        _plain = _server.ConnectPlain();
     }
 
     [GlobalCleanup]

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using VemoApp;
@@ -25,13 +24,8 @@ public class ClientSocketSendBenchmark
         _payload = new byte[Payload];
         _frame = new byte[Payload + 4];
         _client = new ClientSocket();
-        using var connected = new SemaphoreSlim(0);
-        _client.OnConnected += () => connected.Release();
-        _client.Connect(_server.Address);
-        if (!connected.Wait(TimeSpan.FromSeconds(10)))
-            throw new TimeoutException("the benchmark client did not connect");
-        _plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        _plain.Connect(IPAddress.Loopback, _server.Port);
+        _server.Connect(_client);
+        _plain = _server.ConnectPlain();
     }
 
     [GlobalCleanup]

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using VemoApp;
 
 namespace Vemo.Benchmarks.Net;
 
@@ -25,6 +26,24 @@ internal sealed class PacketServer : IDisposable
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     public string Address => $"127.0.0.1:{Port}";
+
+    /// <summary>Connects <paramref name="client"/> here and waits until it reports the connection.</summary>
+    public void Connect(ClientSocket client)
+    {
+        using var connected = new SemaphoreSlim(0);
+        client.OnConnected += () => connected.Release();
+        client.Connect(Address);
+        if (!connected.Wait(TimeSpan.FromSeconds(10)))
+            throw new TimeoutException("the benchmark client did not connect");
+    }
+
+    /// <summary>A plain blocking socket connected here: the peer the benchmarks measure against.</summary>
+    public Socket ConnectPlain()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Connect(IPAddress.Loopback, Port);
+        return socket;
+    }
 
     /// <summary>The wire form of <paramref name="count"/> packets of <paramref name="payload"/> bytes each.</summary>
     public static byte[] Burst(int count, int payload)

@@ -36,7 +36,7 @@ internal static class ProtoCompiler
     private static List<string> ProtoFiles(string dir) =>
         [.. Directory.EnumerateFiles(dir, "*.proto", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
-            .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
+            .Where(f => !HiddenPaths.IsHidden(f))
             .Order(StringComparer.Ordinal)];
 
     /// <exception cref="ContentException">protoc failed; the message names the .proto at fault and carries protoc's words.</exception>

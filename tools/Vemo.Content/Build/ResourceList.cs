@@ -66,7 +66,7 @@ public static class ResourceList
             ? []
             : Directory.EnumerateFiles(assetPackDir, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(assetPackDir, f).Replace('\\', '/'))
-                .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
+                .Where(f => !HiddenPaths.IsHidden(f))
                 .Order(StringComparer.Ordinal)
                 .ToList();
 

@@ -23,7 +23,7 @@ internal static class ScriptPacker
         foreach (var file in Directory.EnumerateFiles(luaDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var relative = Path.GetRelativePath(luaDir, file).Replace('\\', '/');
-            if (relative.Split('/').Any(part => part.StartsWith('.')))
+            if (HiddenPaths.IsHidden(relative))
                 continue;
             var isScript = relative.EndsWith(".lua", StringComparison.Ordinal);
             var folder = relative.Contains('/') ? relative[..(relative.LastIndexOf('/') + 1)] : string.Empty;

@@ -22,7 +22,7 @@ public static class SourceScanner
 
         var files = Directory.EnumerateFiles(assetsDir, "*", SearchOption.AllDirectories)
             .Select(f => (File: f, AssetPath: "Assets/" + Path.GetRelativePath(assetsDir, f).Replace('\\', '/')))
-            .Where(f => !IsHidden(f.AssetPath) && !f.AssetPath.EndsWith(AssetKinds.SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase))
+            .Where(f => !HiddenPaths.IsHidden(f.AssetPath) && !f.AssetPath.EndsWith(AssetKinds.SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase))
             .OrderBy(f => f.AssetPath, StringComparer.Ordinal);
 
         foreach (var (file, assetPath) in files)
@@ -34,9 +34,14 @@ public static class SourceScanner
             }
             var type = AssetKinds.Classify(assetPath)
                 ?? throw new ContentException($"{file}: unknown asset kind '{Path.GetExtension(file)}'");
-            var references = AssetKinds.MayReference(type) ? ReadReferences(file) : [];
-            if (type == Vemo.Engine.Bundles.BundleFormat.AssetTypes.SkeletonData)
-                CheckAtlas(file);
+            List<string> references = [];
+            if (AssetKinds.MayReference(type))
+            {
+                var root = ReadJson(file);
+                references = ReferencesIn(root);
+                if (type == Vemo.Engine.Bundles.BundleFormat.AssetTypes.SkeletonData)
+                    CheckAtlas(file, root);
+            }
             result.Add(new SourceAsset(assetPath, file, type, bundle.ToLowerInvariant(), references));
         }
 
@@ -47,29 +52,29 @@ public static class SourceScanner
     }
 
     /// <summary>A skeleton names its atlas image by file name; it must sit beside it, in the same bundle.</summary>
-    private static void CheckAtlas(string file)
+    private static void CheckAtlas(string file, JsonNode? root)
     {
-        var atlas = (JsonNode.Parse(File.ReadAllText(file)) as JsonObject)?["atlas"]?.GetValue<string>();
-        if (atlas is null)
+        if ((root as JsonObject)?["atlas"] is not JsonValue value || !value.TryGetValue<string>(out var atlas))
             throw new ContentException($"{file}: skeleton names no atlas image");
         if (!File.Exists(Path.Combine(Path.GetDirectoryName(file)!, atlas)))
             throw new ContentException($"{file}: atlas image {atlas} is not beside the skeleton");
     }
 
-    private static bool IsHidden(string assetPath) => assetPath.Split('/').Any(part => part.StartsWith('.'));
-
-    /// <summary>Every string in the JSON that is an asset path below the bundle roots.</summary>
-    private static List<string> ReadReferences(string file)
+    private static JsonNode? ReadJson(string file)
     {
-        JsonNode? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            return JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {
             throw new ContentException($"{file}: not valid JSON: {e.Message}", e);
         }
+    }
+
+    /// <summary>Every string in the JSON that is an asset path below the bundle roots.</summary>
+    private static List<string> ReferencesIn(JsonNode? root)
+    {
         var found = new List<string>();
         Collect(root, found);
         return found.Distinct(StringComparer.Ordinal).ToList();
