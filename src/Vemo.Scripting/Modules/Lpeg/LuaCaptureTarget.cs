@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text;
 using static Vemo.Scripting.Modules.ModuleLuaApi;
 using static Vemo.Scripting.Native.LuaApi;
 
@@ -81,7 +80,7 @@ internal sealed unsafe class LuaCaptureTarget : ICaptureTarget
                 PushBytes(bytes);
                 break;
             case string s:
-                PushBytes(Encoding.UTF8.GetBytes(s));
+                Binding.LuaPush.PushStringCore(L, s);
                 break;
             case LuaConstant c:
                 lua_rawgeti(L, _constants, c.Id);
