@@ -77,7 +77,7 @@ internal sealed unsafe class LuaCaptureTarget : ICaptureTarget
                 lua_pushnumber(L, d);
                 break;
             case byte[] bytes:
-                PushBytes(bytes);
+                Binding.LuaPush.PushBytes(_runtime.Env, L, bytes);
                 break;
             case string s:
                 Binding.LuaPush.PushStringCore(L, s);
@@ -263,12 +263,6 @@ internal sealed unsafe class LuaCaptureTarget : ICaptureTarget
     {
         if (lua_checkstack(L, 3) == 0)
             throw new LpegException("too many captures");
-    }
-
-    private void PushBytes(byte[] bytes)
-    {
-        fixed (byte* p = bytes)
-            lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
     /// <summary>A Lua error in a capture function becomes the match call's error, with the same message.</summary>
