@@ -158,8 +158,11 @@ internal sealed unsafe class LuaCaptureTarget : ICaptureTarget
 
     public void TableSetField(int tableSlot, object? key)
     {
+        // lua_rawset raises for these keys, and a Lua error must not unwind through this frame.
         if (key is null)
             throw new LpegException("table index is nil");
+        if (key is double d && double.IsNaN(d))
+            throw new LpegException("table index is NaN");
         PushConstant(key);
         lua_insert(L, -2);
         lua_rawset(L, Absolute(tableSlot));
