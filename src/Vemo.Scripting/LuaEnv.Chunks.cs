@@ -78,12 +78,12 @@ public sealed unsafe partial class LuaEnv
 
     /// <summary>
     /// Calls the function at <paramref name="handlerIndex"/> + 1 with the <paramref name="argumentCount"/> values
-    /// above it, the message handler sitting at <paramref name="handlerIndex"/>; returns every result and
-    /// leaves the stack as it was below the handler.
+    /// above it, the message handler sitting at <paramref name="handlerIndex"/>; returns every result (or
+    /// <paramref name="resultCount"/> of them) and leaves the stack as it was below the handler.
     /// </summary>
-    internal object?[] CallWithHandler(nint L, int handlerIndex, int argumentCount)
+    internal object?[] CallWithHandler(nint L, int handlerIndex, int argumentCount, int resultCount = LUA_MULTRET)
     {
-        int status = lua_pcallk(L, argumentCount, LUA_MULTRET, handlerIndex, 0, 0);
+        int status = lua_pcallk(L, argumentCount, resultCount, handlerIndex, 0, 0);
         if (status != LUA_OK)
         {
             LuaException error = ErrorAt(L, -1);

@@ -18,6 +18,12 @@ public sealed class LuaFunction : LuaHandle
     public object?[] Call(params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        return Call(args, LUA_MULTRET);
+    }
+
+    /// <summary>Calls keeping <paramref name="resultCount"/> results (padded with nil), or every one for LUA_MULTRET.</summary>
+    private object?[] Call(object?[] args, int resultCount)
+    {
         LuaEnv env = Env;
         env.CheckUsable();
         nint L = env.CurrentState;
@@ -38,7 +44,7 @@ public sealed class LuaFunction : LuaHandle
             throw;
         }
 
-        return env.CallWithHandler(L, bottom + 1, args.Length);
+        return env.CallWithHandler(L, bottom + 1, args.Length, resultCount);
     }
 
     public TResult Invoke<TResult>()
@@ -74,7 +80,8 @@ public sealed class LuaFunction : LuaHandle
     /// <summary>The body of delegates made from Lua functions: boxed arguments, first result converted.</summary>
     internal object? CallForDelegate(object?[] args, Type? resultType)
     {
-        object?[] results = Call(args);
+        // Only the result the delegate returns is converted; the others would only be handles left to the finalizer.
+        object?[] results = Call(args, resultType is null ? 0 : 1);
         if (resultType is null)
         {
             return null;

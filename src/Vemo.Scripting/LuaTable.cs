@@ -13,14 +13,14 @@ public sealed class LuaTable : LuaHandle
 
     public object? this[string key]
     {
-        get => Get(L => LuaPush.PushStringCore(L, key));
-        set => Set(L => LuaPush.PushStringCore(L, key), value);
+        get => Get(key, static (L, k) => LuaPush.PushStringCore(L, k));
+        set => Set(key, static (L, k) => LuaPush.PushStringCore(L, k), value);
     }
 
     public object? this[long key]
     {
-        get => Get(L => lua_pushinteger(L, key));
-        set => Set(L => lua_pushinteger(L, key), value);
+        get => Get(key, static (L, k) => lua_pushinteger(L, k));
+        set => Set(key, static (L, k) => lua_pushinteger(L, k), value);
     }
 
     /// <summary>The raw length (<c>#t</c> without __len).</summary>
@@ -67,24 +67,25 @@ public sealed class LuaTable : LuaHandle
         return L;
     }
 
-    private object? Get(Action<nint> pushKey)
+    // The key goes in beside a static push, so an access allocates no closure.
+    private object? Get<TKey>(TKey key, Action<nint, TKey> pushKey)
     {
         nint L = Begin(2);
         int table = lua_gettop(L);
-        pushKey(L);
+        pushKey(L, key);
         lua_rawget(L, table);
         object? value = Env.ToValue(L, -1);
         lua_settop(L, table - 1);
         return value;
     }
 
-    private void Set(Action<nint> pushKey, object? value)
+    private void Set<TKey>(TKey key, Action<nint, TKey> pushKey, object? value)
     {
         nint L = Begin(3);
         int table = lua_gettop(L);
         try
         {
-            pushKey(L);
+            pushKey(L, key);
             LuaPush.PushObject(Env, L, value);
             lua_rawset(L, table);
         }

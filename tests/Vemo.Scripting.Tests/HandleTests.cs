@@ -105,6 +105,19 @@ public sealed class HandleTests : IDisposable
         Assert.Throws<LuaException>(() => add.Invoke<string, double, double>("x", 1));
     }
 
+    [Fact]
+    public void Delegates_take_no_handles_for_results_they_do_not_return()
+    {
+        _env.DoString("function many() return 7, {}, function() end end");
+        var action = _env.GetGlobal<Action>("many");
+        var first = _env.GetGlobal<Func<int>>("many");
+        int baseline = _env.LiveReferences;
+
+        action();
+        Assert.Equal(7, first());
+        Assert.Equal(baseline, _env.LiveReferences);
+    }
+
     /// <summary>Runs <paramref name="action"/> on a new thread (the test thread stays the env's owner) and returns what it threw.</summary>
     private static Exception? OnWorkerThread(Action action)
     {

@@ -27,12 +27,6 @@ internal static unsafe partial class ModuleLuaApi
     public static partial nint lua_topointer(nint L, int index);
 
     /// <summary>
-    /// lua_rawget without the GC transition: a raw lookup neither allocates, nor raises, nor calls back.
-    /// </summary>
-    [LibraryImport(Library, EntryPoint = "lua_rawget"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int RawGetNoTransition(nint L, int index);
-
-    /// <summary>
     /// lua_settop without the GC transition, only for dropping plain values a module pushed itself: with no
     /// to-be-closed slot in the range it neither allocates nor calls back.
     /// </summary>

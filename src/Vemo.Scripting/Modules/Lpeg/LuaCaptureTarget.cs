@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text;
 using static Vemo.Scripting.Modules.ModuleLuaApi;
 using static Vemo.Scripting.Native.LuaApi;
 
@@ -78,10 +77,10 @@ internal sealed unsafe class LuaCaptureTarget : ICaptureTarget
                 lua_pushnumber(L, d);
                 break;
             case byte[] bytes:
-                PushBytes(bytes);
+                Binding.LuaPush.PushBytes(_runtime.Env, L, bytes);
                 break;
             case string s:
-                PushBytes(Encoding.UTF8.GetBytes(s));
+                Binding.LuaPush.PushStringCore(L, s);
                 break;
             case LuaConstant c:
                 lua_rawgeti(L, _constants, c.Id);
@@ -159,8 +158,11 @@ internal sealed unsafe class LuaCaptureTarget : ICaptureTarget
 
     public void TableSetField(int tableSlot, object? key)
     {
+        // lua_rawset raises for these keys, and a Lua error must not unwind through this frame.
         if (key is null)
             throw new LpegException("table index is nil");
+        if (key is double d && double.IsNaN(d))
+            throw new LpegException("table index is NaN");
         PushConstant(key);
         lua_insert(L, -2);
         lua_rawset(L, Absolute(tableSlot));
@@ -264,12 +266,6 @@ internal sealed unsafe class LuaCaptureTarget : ICaptureTarget
     {
         if (lua_checkstack(L, 3) == 0)
             throw new LpegException("too many captures");
-    }
-
-    private void PushBytes(byte[] bytes)
-    {
-        fixed (byte* p = bytes)
-            lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
     /// <summary>A Lua error in a capture function becomes the match call's error, with the same message.</summary>

@@ -93,7 +93,7 @@ internal unsafe struct LuaPbValues : IPbValues
     public PbValueKind PushField(int table, PbField field)
     {
         PushFieldName(field);
-        return Kind(RawGetNoTransition(L, table + 1));
+        return Kind(lua_rawget(L, table + 1));
     }
 
     /// <summary>The field's name as a Lua string, made once and then fetched by the field's id.</summary>

@@ -80,7 +80,7 @@ internal sealed unsafe partial class PbRuntime
                         continue;
                     values.PushKey(field);
                     lua_pushvalue(L, -1);
-                    if (RawGetNoTransition(L, table) != LUA_TNIL)
+                    if (lua_rawget(L, table) != LUA_TNIL)
                     {
                         DropTo(L, -3);
                         continue;

@@ -96,6 +96,22 @@ public class LuaLpegTests
         Assert.Equal(3000L, result[0]);
     }
 
+    [Fact]
+    public void A_nan_group_name_in_a_table_capture_fails_as_a_host_error()
+    {
+        // Raised from inside the match, the error would skip the native entry's cleanup and leave the
+        // coroutine as the env's current state.
+        using var env = CreateEnv();
+        var result = env.DoString("""
+            local lpeg = require "lpeg"
+            return coroutine.wrap(function()
+              return select(2, pcall(lpeg.match, lpeg.Ct(lpeg.Cg(lpeg.C"a", 0/0)), "a"))
+            end)()
+            """);
+        Assert.EndsWith("table index is NaN", (string)result[0]!);
+        Assert.Equal(env.State.Handle, env.CurrentState);
+    }
+
     private static string[] RunCases(LuaEnv env, bool commonOnly)
     {
         var chunk = File.ReadAllText(CasesFile);
