@@ -4,10 +4,6 @@
 local SignInView = require("ui.login.SignInView")
 local LobbyView = require("ui.lobby.LobbyView")
 
--- Game server messages of the development lobby.
-local MSG_GREETING = 1
-local MSG_SIGN_IN = 2
-
 local view
 local lobby
 
@@ -17,40 +13,74 @@ local function accountCookies()
     return cookies
 end
 
---- Connects to the game server and signs in there; the lobby shows how it goes.
+--- The game server's message types and packet ids, from the descriptor set the content build compiles from game/protos.
+local function loadProtocol()
+    local pb = require("pb")
+    local path = Host.AppConfig.DataPath .. "lua/proto/protos.pb"
+    local ok, loaded = pcall(pb.loadfile, path)
+    if not ok or not loaded then
+        Host.Util.LogWarning("no game server message types at " .. path)
+        return nil
+    end
+    return pb
+end
+
+--- A guest's device id, made once and kept with the account (it names the device, it grants nothing by itself).
+local function deviceId()
+    if Cookies.account.deviceId == nil then
+        local digits = {}
+        for i = 1, 32 do digits[i] = string.format("%x", math.random(0, 15)) end
+        Cookies.account.deviceId = "lua-" .. table.concat(digits)
+        accountCookies():WriteCookie("account", "account")
+    end
+    return Cookies.account.deviceId
+end
+
+--- Connects to the game server and signs in there as a guest; the lobby shows how it goes.
 local function joinGameServer(name)
     local network = Host.NetworkManager.GetInstance()
     if network == nil then
         lobby:SetStatus("No network in this build")
         return
     end
+    local pb = loadProtocol()
+    if pb == nil then
+        lobby:SetStatus("This build has no game server protocol")
+        return
+    end
+    local function id(msgName) return pb.enum("vemo.game.MsgId", msgName) end
+    local PROTOCOL_VERSION = 1
+    -- Kept in memory only: after a dropped connection it puts this run back into its game.
+    local sessionToken
+
     NetDispatcher.On(NetDispatcher.CONNECTED, function()
         lobby:SetStatus("Connected, signing in...")
-        network:SendBytes(MSG_SIGN_IN, name)
+        local signIn = { protocol_version = PROTOCOL_VERSION, name = name }
+        if sessionToken then signIn.session_token = sessionToken else signIn.device_id = deviceId() end
+        network:SendBytes(id("SIGN_IN"), pb.encode("vemo.game.SignIn", signIn))
     end)
     NetDispatcher.On(NetDispatcher.CONNECT_ERROR, function()
         lobby:SetStatus("The game server is not reachable")
         Host.Util.LogWarning("game server " .. Host.ScriptLaunch.GameServerAddress .. " is not reachable")
     end)
     NetDispatcher.On(NetDispatcher.DISCONNECTED, function() lobby:SetStatus("Disconnected from the game server") end)
-    NetDispatcher.On(MSG_GREETING, function(body) Host.Util.Log("game server says: " .. body) end)
-    NetDispatcher.On(MSG_SIGN_IN, function(body)
-        lobby:SetStatus(body)
-        Host.Util.Log("game server: " .. body)
+    NetDispatcher.On(id("HELLO"), function(body)
+        local hello = pb.decode("vemo.game.Hello", body)
+        Host.Util.Log("game server says: " .. hello.server .. " (protocol " .. hello.protocol_version .. ")")
+    end)
+    NetDispatcher.On(id("SIGNED_IN"), function(body)
+        local signedIn = pb.decode("vemo.game.SignedIn", body)
+        sessionToken = signedIn.session_token
+        local profile = signedIn.profile
+        lobby:SetStatus(profile.name .. " - " .. tostring(profile.coins) .. " coins, " .. profile.wins .. " wins")
+        Host.Util.Log("game server: signed in as " .. profile.name)
+    end)
+    NetDispatcher.On(id("ERROR"), function(body)
+        local err = pb.decode("vemo.game.Error", body)
+        lobby:SetStatus(err.message)
+        Host.Util.LogWarning("game server refused: " .. err.message)
     end)
     network:Connect(Host.ScriptLaunch.GameServerAddress)
-end
-
---- The lobby's message types, from the descriptor set the content build compiles from game/protos.
-local function loadLobbyMessages()
-    local pb = require("pb")
-    local path = Host.AppConfig.DataPath .. "lua/proto/protos.pb"
-    local ok, loaded = pcall(pb.loadfile, path)
-    if not ok or not loaded then
-        Host.Util.LogWarning("no lobby message types at " .. path)
-        return nil
-    end
-    return pb
 end
 
 local function signIn(name)
@@ -64,12 +94,6 @@ local function signIn(name)
     Host.Util.Log("signed in as " .. name)
     Host.LuaManager.Instance:OnLoginOk()
     lobby = LobbyView.Show(name)
-    local pb = loadLobbyMessages()
-    if pb ~= nil then
-        -- The seat the player takes, as the lobby's tables carry it.
-        local seat = pb.decode("vemo.lobby.Seat", pb.encode("vemo.lobby.Seat", { index = 1, player_name = name, ready = true }))
-        Host.Util.Log("lobby seat " .. seat.index .. " for " .. seat.player_name)
-    end
     joinGameServer(name)
 end
 

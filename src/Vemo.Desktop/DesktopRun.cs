@@ -21,7 +21,7 @@ internal sealed class DesktopRun(RunOptions options)
     {
         using var sink = new ConsoleLogSink(options.LogLevel);
         LocalUpdateServer? updateServer = null;
-        GameServer.GameServer? gameServer = null;
+        GameServer.Hosting.GameServerHost? gameServer = null;
         try
         {
             var scenes = new DesktopScenes(options);
@@ -54,7 +54,7 @@ internal sealed class DesktopRun(RunOptions options)
                 Log.Info($"vemo: game server {options.GameServer}; no local game server is started");
             }
             else if (!options.NoLocalServers && scenes.StartScene == DesktopScenes.GameSceneName)
-                gameServer = LocalGameServer.Start(LocalGameServer.DefaultPort);
+                gameServer = LocalGameServer.Start(LocalGameServer.DefaultPort, Path.Combine(device.PersistentDataPath, "game-server"));
 
             return options.Headless ? new HeadlessRun(options, scenes).Execute() : new WindowRun(options, scenes).Execute();
         }

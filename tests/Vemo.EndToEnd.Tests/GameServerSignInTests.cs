@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Vemo.Engine.Logging;
-using Vemo.GameServer;
+using Vemo.GameServer.Hosting;
 using VemoApp;
 
 namespace Vemo.EndToEnd.Tests;
@@ -11,22 +11,21 @@ namespace Vemo.EndToEnd.Tests;
 public sealed class GameServerSignInTests(SampleGame game) : IClassFixture<SampleGame>
 {
     [Fact]
-    public async Task TheSignedInGuestIsWelcomedByTheGameServer()
+    public async Task TheGuestSignsInOnTheGameServerThroughTheProtocol()
     {
-        await using var server = new GameServer.GameServer(new IPEndPoint(IPAddress.Loopback, 0), new LobbyHandler());
-        server.Start();
+        await using var server = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, DataDir = game.NewFolder("game-server") });
         using var run = new StartupRun(game, game.NewFolder("lobby"), game.UpdateUrl);
-        ScriptLaunch.GameServerAddress = $"127.0.0.1:{server.EndPoint.Port}";
+        ScriptLaunch.GameServerAddress = $"127.0.0.1:{server.GatewayEndPoint.Port}";
         run.RunUntil(Main.State.Playing);
 
         var watch = Stopwatch.StartNew();
-        while (!run.Texts(LogType.Information).Contains("game server: Welcome, Guest"))
+        while (!run.Texts(LogType.Information).Contains("game server: signed in as Guest"))
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "no welcome from the game server; errors: " + string.Join(" | ", run.Texts(LogType.Error)));
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "no sign-in on the game server; errors: " + string.Join(" | ", run.Texts(LogType.Error).Concat(run.Texts(LogType.Warning))));
             run.Frame();
             Thread.Yield();
         }
-        Assert.Contains("game server says: vemo lobby", run.Texts(LogType.Information));
+        Assert.Contains("game server says: vemo game server (protocol 1)", run.Texts(LogType.Information));
     }
 
     [Fact]

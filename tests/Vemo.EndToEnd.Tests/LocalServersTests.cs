@@ -28,7 +28,7 @@ public class LocalServersTests(SampleGame game) : IClassFixture<SampleGame>
         {
             object? server = which == "update"
                 ? await LocalUpdateServer.StartAsync(game.Packaged.OutDir, game.NewFolder("busy"), LocalUpdateServer.DefaultBasePath, port, game.KeyPath)
-                : LocalGameServer.Start(port);
+                : LocalGameServer.Start(port, game.NewFolder("busy-game"));
 
             Assert.Null(server);
             var line = Assert.Single(warnings);

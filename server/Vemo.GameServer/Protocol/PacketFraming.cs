@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vemo.GameServer;
+namespace Vemo.GameServer.Protocol;
 
 /// <summary>
 /// The wire form: a 2-byte little-endian size (2 + payload length), a 2-byte little-endian message id, the payload.
