@@ -1,0 +1,1 @@
+global using ErrorCode = Vemo.GameServer.Protocol.ErrorCode;
