@@ -3,12 +3,15 @@ using Microsoft.Extensions.Options;
 using Vemo.GameServer.Hosting;
 using Vemo.GameServer.Protocol;
 
+using Orleans.Placement;
+
 namespace Vemo.GameServer.Grains;
 
 /// <summary>
 /// Keeps the queue in memory only: a lost queue costs the waiting players one more quick-match request, while rooms,
 /// once formed, are saved.
 /// </summary>
+[PreferLocalPlacement]
 public sealed class MatchmakerGrain(IOptions<GameServerOptions> options) : Grain, IMatchmakerGrain
 {
     // People waiting, oldest first; touched only by this grain's turns.

@@ -4,8 +4,11 @@ using Vemo.GameServer.Hosting;
 using Vemo.GameServer.Protocol;
 using Vemo.GameServer.Rules;
 
+using Orleans.Placement;
+
 namespace Vemo.GameServer.Grains;
 
+[PreferLocalPlacement]
 public sealed class RoomGrain(
     [PersistentState("room", GrainStorage.Name)] IPersistentState<RoomRecord> state,
     IOptions<GameServerOptions> options) : Grain, IRoomGrain
