@@ -13,9 +13,11 @@ var botsAfter = new Option<double>("--bots-after") { Description = "Seconds a qu
 var turnSeconds = new Option<double>("--turn-seconds") { Description = "Seconds a player has for a roll or a move before the bot's choice is played.", DefaultValueFactory = _ => defaults.TurnTimeout.TotalSeconds };
 var botDelay = new Option<double>("--bot-delay") { Description = "Seconds a bot waits before it acts.", DefaultValueFactory = _ => defaults.BotDelay.TotalSeconds };
 var maxConnections = new Option<int>("--max-connections") { Description = "Connections the gateway takes at once.", DefaultValueFactory = _ => defaults.MaxConnections };
+var rate = new Option<int>("--rate") { Description = "Packets a connection may send per second on average (bursts of twice as many).", DefaultValueFactory = _ => defaults.RatePerSecond };
+var idle = new Option<double>("--idle-seconds") { Description = "Seconds without a packet after which a connection is closed.", DefaultValueFactory = _ => defaults.IdleTimeout.TotalSeconds };
 var tokenKeyFile = new Option<string?>("--token-key-file") { Description = "A file holding the base64 key platform sign-in tokens are checked against; without it only guests sign in." };
 var verbose = new Option<bool>("--verbose") { Description = "Print the silo's own warnings too." };
-foreach (var seconds in new[] { botsAfter, turnSeconds, botDelay })
+foreach (var seconds in new[] { botsAfter, turnSeconds, botDelay, idle })
     seconds.Validators.Add(r =>
     {
         if (r.GetValue(seconds) is < 0 or > 86_400)
@@ -24,8 +26,13 @@ foreach (var seconds in new[] { botsAfter, turnSeconds, botDelay })
 
 var root = new RootCommand("The game server: the race board game on an Orleans silo, one process by default, a Redis cluster with --cluster.")
 {
-    port, listen, data, cluster, siloPort, siloAddress, botsAfter, turnSeconds, botDelay, maxConnections, tokenKeyFile, verbose,
+    port, listen, data, cluster, siloPort, siloAddress, botsAfter, turnSeconds, botDelay, maxConnections, rate, idle, tokenKeyFile, verbose,
 };
+rate.Validators.Add(r =>
+{
+    if (r.GetValue(rate) is < 1 or > 100_000)
+        r.AddError("--rate takes 1 to 100000 packets a second");
+});
 root.SetAction(async (result, cancel) =>
 {
     var options = new GameServerOptions
@@ -40,6 +47,9 @@ root.SetAction(async (result, cancel) =>
         TurnTimeout = TimeSpan.FromSeconds(result.GetValue(turnSeconds)),
         BotDelay = TimeSpan.FromSeconds(result.GetValue(botDelay)),
         MaxConnections = result.GetValue(maxConnections),
+        RatePerSecond = result.GetValue(rate),
+        RateBurst = 2 * result.GetValue(rate),
+        IdleTimeout = TimeSpan.FromSeconds(result.GetValue(idle)),
     };
     try
     {

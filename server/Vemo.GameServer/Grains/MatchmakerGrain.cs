@@ -33,8 +33,8 @@ public sealed class MatchmakerGrain(IOptions<GameServerOptions> options) : Grain
             throw new RefusalException(ErrorCode.BadMessage, $"quick match is for 2 or 4 players, not {Players}");
         _queue.RemoveAll(w => w.Player.PlayerId == player.PlayerId);
         _queue.Add((player, DateTime.UtcNow));
-        _ = player.Observer?.Push((ushort)MsgId.MatchWaiting,
-            new MatchWaiting { Players = (uint)Players, BotsAfterMs = (uint)options.Value.BotsAfter.TotalMilliseconds }.ToByteArray());
+        if (player.Observer is { } observer)
+            await observer.Push((ushort)MsgId.MatchWaiting, new MatchWaiting { Players = (uint)Players, BotsAfterMs = (uint)options.Value.BotsAfter.TotalMilliseconds }.ToByteArray());
         while (_queue.Count >= Players)
             await Seat(Players);
         ArmBotsTimer();

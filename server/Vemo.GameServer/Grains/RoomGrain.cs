@@ -82,39 +82,37 @@ public sealed class RoomGrain(
         free.Name = name;
         await state.WriteStateAsync();
         await GrainFactory.GetGrain<IPlayerGrain>(playerId).SetRoom(Code);
-        BroadcastRoom();
+        await BroadcastRoom();
     }
 
-    public Task Attach(string playerId, IClientObserver observer)
+    public async Task Attach(string playerId, IClientObserver observer)
     {
         if (SeatOf(playerId) is null)
             throw new RefusalException(ErrorCode.NotYourSeat, $"you have no seat in room {Code}");
         _observers[playerId] = observer;
-        BroadcastRoom();
-        return Task.CompletedTask;
+        await BroadcastRoom();
     }
 
-    public Task Detach(string playerId, IClientObserver observer)
+    public async Task Detach(string playerId, IClientObserver observer)
     {
         if (_observers.TryGetValue(playerId, out var known) && known.Equals(observer))
         {
             _observers.Remove(playerId);
-            BroadcastRoom();
+            await BroadcastRoom();
         }
-        return Task.CompletedTask;
     }
 
     public async Task Leave(string playerId)
     {
         var seat = SeatOf(playerId) ?? throw new RefusalException(ErrorCode.NotYourSeat, $"you have no seat in room {Code}");
         if (_observers.Remove(playerId, out var observer))
-            _ = observer.Push((ushort)MsgId.LeftRoom, new LeftRoom { Room = Code }.ToByteArray());
+            await PushAsync(playerId, observer, (ushort)MsgId.LeftRoom, new LeftRoom { Room = Code }.ToByteArray());
         seat.PlayerId = null;
         seat.Name = Status == RoomStatus.Waiting ? "" : BotName(seat.Colour);
         Room.RematchVotes.Remove(playerId);
         await state.WriteStateAsync();
         await GrainFactory.GetGrain<IPlayerGrain>(playerId).SetRoom(null);
-        BroadcastRoom();
+        await BroadcastRoom();
         ScheduleTurn();
     }
 
@@ -160,8 +158,7 @@ public sealed class RoomGrain(
     public Task Emote(string playerId, int emote)
     {
         var seat = SeatOf(playerId) ?? throw new RefusalException(ErrorCode.NotYourSeat, $"you have no seat in room {Code}");
-        Broadcast(MsgId.EmoteRelayed, new EmoteRelayed { Room = Code, Colour = (uint)seat.Colour, Emote = (uint)emote });
-        return Task.CompletedTask;
+        return Broadcast(MsgId.EmoteRelayed, new EmoteRelayed { Room = Code, Colour = (uint)seat.Colour, Emote = (uint)emote });
     }
 
     private void Open(int players, bool isPrivate, long stake)
@@ -188,7 +185,7 @@ public sealed class RoomGrain(
         Room.RematchVotes.Clear();
         Status = RoomStatus.Playing;
         await Save();
-        BroadcastRoom();
+        await BroadcastRoom();
         ScheduleTurn();
     }
 
@@ -221,7 +218,7 @@ public sealed class RoomGrain(
         e.Dice = (uint)roll.Dice;
         e.ThirdSix = roll.ThirdSix;
         e.LegalTokens.AddRange(roll.LegalTokens.Select(t => (uint)t));
-        Broadcast(MsgId.GameEvent, e);
+        await Broadcast(MsgId.GameEvent, e);
         ScheduleTurn();
     }
 
@@ -238,7 +235,7 @@ public sealed class RoomGrain(
         e.To = move.To;
         e.Captures.AddRange(move.Captures.Select(c => new Protocol.Capture { Colour = (uint)c.Colour, Token = (uint)c.Token }));
         e.GameOver = move.GameOver;
-        Broadcast(MsgId.GameEvent, e);
+        await Broadcast(MsgId.GameEvent, e);
         if (move.GameOver)
             await SettleCoins(game);
         else
@@ -303,17 +300,27 @@ public sealed class RoomGrain(
 
     private SeatRecord? SeatOf(string playerId) => Room.Seats.FirstOrDefault(s => s.PlayerId == playerId);
 
-    private void BroadcastRoom()
-    {
-        foreach (var (playerId, observer) in _observers)
-            _ = observer.Push((ushort)MsgId.Room, View(SeatOf(playerId)?.Colour ?? 0).ToByteArray());
-    }
+    private Task BroadcastRoom() =>
+        Task.WhenAll(_observers.ToList().Select(o => PushAsync(o.Key, o.Value, (ushort)MsgId.Room, View(SeatOf(o.Key)?.Colour ?? 0).ToByteArray())));
 
-    private void Broadcast(MsgId id, IMessage message)
+    private Task Broadcast(MsgId id, IMessage message)
     {
         var payload = message.ToByteArray();
-        foreach (var observer in _observers.Values)
-            _ = observer.Push((ushort)id, payload);
+        return Task.WhenAll(_observers.ToList().Select(o => PushAsync(o.Key, o.Value, (ushort)id, payload)));
+    }
+
+    /// <summary>Pushes to one connection; one that cannot be reached is forgotten until its player reconnects.</summary>
+    private async Task PushAsync(string playerId, IClientObserver observer, ushort id, byte[] payload)
+    {
+        try
+        {
+            await observer.Push(id, payload);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException or SiloUnavailableException)
+        {
+            if (_observers.TryGetValue(playerId, out var known) && known.Equals(observer))
+                _observers.Remove(playerId);
+        }
     }
 
     private Protocol.Room View(int yourColour)

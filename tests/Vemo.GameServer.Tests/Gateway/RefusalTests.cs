@@ -18,7 +18,6 @@ public sealed class RefusalTests : IAsyncLifetime
     {
         foreach (var server in _servers)
             await server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (Directory.Exists(_dataDir))
             Directory.Delete(_dataDir, recursive: true);
     }
