@@ -43,9 +43,6 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (orleansLogLevel != LogLevel.None)
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(orleansLogLevel);
-        builder.Services.AddSingleton(Microsoft.Extensions.Options.Options.Create(options));
-        builder.Services.AddSingleton(new GatewayLog(write));
-        builder.Services.AddSingleton(verifier ?? (options.PlatformTokenKey is { } key ? DevelopmentTokens.FromBase64(key) : new NoPlatformTokens()));
         builder.UseOrleans(silo =>
         {
             if (options.Cluster is { } cluster)
@@ -58,7 +55,7 @@ public sealed class GameServerHost : IAsyncDisposable
             }
         });
         // The gateway is added after the silo so it starts once grains can be called.
-        builder.Services.AddHostedService<GatewayService>();
+        AddGameServices(builder.Services, options, write, verifier);
         var host = builder.Build();
         try
         {
@@ -73,6 +70,15 @@ public sealed class GameServerHost : IAsyncDisposable
         var server = new GameServerHost(host);
         await server.Gateway.EndPoint;
         return server;
+    }
+
+    /// <summary>The settings, the token verifier and the gateway a silo of this server carries beside its grains.</summary>
+    public static void AddGameServices(IServiceCollection services, GameServerOptions options, Action<string> log, ITokenVerifier? verifier = null)
+    {
+        services.AddSingleton(Microsoft.Extensions.Options.Options.Create(options));
+        services.AddSingleton(new GatewayLog(log));
+        services.AddSingleton(verifier ?? (options.PlatformTokenKey is { } key ? DevelopmentTokens.FromBase64(key) : new NoPlatformTokens()));
+        services.AddHostedService<GatewayService>();
     }
 
     /// <summary>The gateway's bound address.</summary>
