@@ -50,6 +50,7 @@ local function joinGameServer(name)
     end
     local function id(msgName) return pb.enum("vemo.game.MsgId", msgName) end
     local PROTOCOL_VERSION = 1
+    local PING_SECONDS = 20
     -- Kept in memory only: after a dropped connection it puts this run back into its game.
     local sessionToken
 
@@ -74,7 +75,18 @@ local function joinGameServer(name)
         local profile = signedIn.profile
         lobby:SetStatus(profile.name .. " - " .. tostring(profile.coins) .. " coins, " .. profile.wins .. " wins")
         Host.Util.Log("game server: signed in as " .. profile.name)
+        -- The server closes connections that stay silent for a minute; a ping now and then keeps the lobby's.
+        local sincePing = 0
+        Frame.OnUpdate(function(dt)
+            if not network.Valid then return true end
+            sincePing = sincePing + dt
+            if sincePing >= PING_SECONDS then
+                sincePing = 0
+                network:SendBytes(id("PING"), pb.encode("vemo.game.Ping", {}))
+            end
+        end)
     end)
+    NetDispatcher.On(id("PONG"), function() end)
     NetDispatcher.On(id("ERROR"), function(body)
         local err = pb.decode("vemo.game.Error", body)
         lobby:SetStatus(err.message)

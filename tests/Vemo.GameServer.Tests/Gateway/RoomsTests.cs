@@ -50,6 +50,18 @@ public sealed class RoomsTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await Task.WhenAll(ann.PlayToTheEndAsync(), bob.PlayToTheEndAsync());
         Assert.Equal(ann.Room!.Ranking, bob.Room!.Ranking);
         Assert.Equal(ann.LastStep, bob.LastStep);
+
+        var winner = ann.Room.Ranking[0] == annRoom.YourColour ? ann : bob;
+        await winner.SendAsync(MsgId.GetLeaderboard, new GetLeaderboard { Count = 100 });
+        var entry = (await winner.ExpectAsync(MsgId.Leaderboard, Leaderboard.Parser)).Entries.Single(e => e.PlayerId == winner.Profile!.PlayerId);
+        Assert.Equal((1u, 1u), (entry.Wins, entry.Games));
+
+        // A rematch starts once both asked, in the same room, from a fresh board.
+        await ann.SendAsync(MsgId.Rematch, new Rematch { Room = annRoom.Code });
+        await bob.SendAsync(MsgId.Rematch, new Rematch { Room = annRoom.Code });
+        var rematch = await ann.ExpectAsync(MsgId.Room, Room.Parser);
+        Assert.Equal((annRoom.Code, RoomStatus.Playing, 0u), (rematch.Code, rematch.Status, rematch.Step));
+        Assert.All(rematch.Seats, s => Assert.All(s.Tokens, t => Assert.Equal(-1, t)));
     }
 
     [Fact]
