@@ -105,6 +105,20 @@ public sealed class RefusalTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_development_key_file_is_made_once_for_its_owner_only_and_read_back()
+    {
+        var path = Path.Combine(_dataDir, "keys", "platform-token.key");
+        var key = DevelopmentTokenKey.Ensure(path);
+        Assert.Equal(DevelopmentTokens.MinKeyBytes, Convert.FromBase64String(key).Length);
+        Assert.Equal(key, DevelopmentTokenKey.Ensure(path));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+
+        File.WriteAllText(path, "c2hvcnQ=");
+        Assert.Contains("at least 32 bytes", Assert.Throws<ArgumentException>(() => DevelopmentTokenKey.Ensure(path)).Message);
+    }
+
+    [Fact]
     public async Task A_connection_over_its_rate_gets_refusals_for_the_excess()
     {
         var server = await StartAsync(o => (o.RatePerSecond, o.RateBurst) = (1, 5));
