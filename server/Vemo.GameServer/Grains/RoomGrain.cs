@@ -110,6 +110,9 @@ public sealed class RoomGrain(
         seat.PlayerId = null;
         seat.Name = Status == RoomStatus.Waiting ? "" : BotName(seat.Colour);
         Room.RematchVotes.Remove(playerId);
+        // A private room whose owner left is started by whoever sat down next.
+        if (Room.Owner == playerId)
+            Room.Owner = Room.Seats.FirstOrDefault(s => !s.IsBot)?.PlayerId;
         await state.WriteStateAsync();
         await GrainFactory.GetGrain<IPlayerGrain>(playerId).SetRoom(null);
         await BroadcastRoom();
