@@ -80,7 +80,11 @@ public sealed class GrainTests : IAsyncLifetime
         var back = await again.NextAsync(MsgId.Room, Room.Parser);
         Assert.Equal((RoomStatus.Playing, step, seen.Room.TurnColour), (back.Status, back.Step, back.TurnColour));
 
-        await grain.Roll(ann);
+        Assert.Equal(seen.Room.AwaitingMove, back.AwaitingMove);
+        if (back.AwaitingMove)
+            await grain.Move(ann, (int)back.LegalTokens[0]);
+        else
+            await grain.Roll(ann);
         Assert.Equal(step + 1, (await again.NextAsync(MsgId.GameEvent, GameEvent.Parser)).Step);
     }
 
