@@ -81,7 +81,8 @@ public static class ExposedClasses
             "GetFileBytes", "GetLuaFileBytes", "getDecryptFileContent", "rc4Algorithm", "processGZipDecode", "MdBuffer",
             "SwapInt16", "SwapUInt16", "SwapInt32", "SwapUInt32", "SwapInt64", "SwapUInt64", "Log", "LogWarning", "LogError",
             "OnGetAppPlatform", "NetAvailable", "IsWifi", "getBindFacebookError", "FindMaterial", "GetFileNamesInFolder",
-            "AppContentPath", "CheckEnvironment", "CheckRuntimeFile", "ThrowLuaException",
+            "AppContentPath", "CheckEnvironment", "CheckRuntimeFile", "ThrowLuaException", "ShareAndroidText", "ShareAndroidImage",
+            "GetPhoneAllPicture", "startPhoto", "startCamera", "OnSetApplicationPauseCall",
         ]),
         new("ByteBuffer", typeof(ByteBuffer),
         [
@@ -91,6 +92,19 @@ public static class ExposedClasses
         ]),
         new("ScriptButton", typeof(ScriptButton), ["OnClick"]),
         new("ScriptLaunch", typeof(ScriptLaunch), ["GuestSignIn", "GameServerAddress"]),
+        new("MyFB", typeof(MyFB),
+        [
+            "GetInstance", "Init", "FBLoginAndCall", "DoLogin", "DoLogout", "DoShare", "DoFeedShare", "FBShareLink", "GetMyInfo",
+            "GetFBFriendInGame", "GetFBFriendInvitable", "FBInvite", "FBGetAPPLinkUrl", "GoogleOrIosLoginAndCall", "Instance", "appLinkUrl",
+        ]),
+        new("BindFacebookError", typeof(BindFacebookError), ["error", "callback_id"]),
+        new("MyAppleLogin", typeof(MyAppleLogin), ["LoginAndCall", "AttemptQuickLogin", "CheckCredentialStatusForUserId", "InitializeLoginMenu", "AppleUserIdKey"]),
+        new("GoogleAdMobController", typeof(GoogleAdMobController),
+        [
+            "FristRequestAndLoadRewardedAd", "RequestAndLoadRewardedAd", "ShowRewardedAd", "showRewardTips", "curShowRewardedAdIndex",
+            "isFirstLoadRewardedAd",
+        ]),
+        new("WhatsApp", typeof(WhatsApp), ["GetInstance", "SendToWhatsApp", "SavePngAndSendToWhatsApp", "CopyToClipboard", "SaveToFile", "ShareTextureFilePath", "Instance"]),
 
         new("SceneObject", typeof(SceneObject), ["Create", "Name", "Loop", "Transform", "AddComponent", "SetActive", "Destroy"], LuaGlobalTable.Engine),
         new("EventSystem", typeof(EventSystem), ["For"], LuaGlobalTable.Engine),
@@ -109,13 +123,12 @@ public static class ExposedClasses
     /// </summary>
     public static IReadOnlyList<string> NotYetBuilt { get; } =
     [
-        "BindFacebookError", "CircleRawImage", "UIHelper", "ClickTriggerListener", "DragTriggerListener",
+        "CircleRawImage", "UIHelper", "ClickTriggerListener", "DragTriggerListener",
         "EventTriggerListener",
     ];
 
-    /// <summary>Script-facing members of built classes that do not exist yet (the cloning, sharing and media helpers of <c>Util</c>).</summary>
-    public static IReadOnlyList<string> NotYetBuiltMembers { get; } =
-        ["Util.InstantiateObject", "Util.ShareAndroidText", "Util.ShareAndroidImage", "Util.GetPhoneAllPicture", "Util.startPhoto", "Util.startCamera", "Util.OnSetApplicationPauseCall"];
+    /// <summary>Script-facing members of built classes that do not exist yet (the cloning helper of <c>Util</c>).</summary>
+    public static IReadOnlyList<string> NotYetBuiltMembers { get; } = ["Util.InstantiateObject"];
 
     /// <summary>
     /// Puts every class of <see cref="Classes"/> into its global table of <paramref name="env"/>, each <c>Host</c> class

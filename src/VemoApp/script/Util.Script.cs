@@ -7,7 +7,7 @@ using Vemo.Engine.Logging;
 namespace VemoApp;
 
 /// <summary>Script file reading for the module loader: plain files first, then digest-named encrypted ones.</summary>
-public static partial class Util
+public sealed partial class Util
 {
     // Main thread only; null means "the deployment's table".
     private static byte[]? _scriptCipherTable;

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace VemoApp;
 
 /// <summary>Byte-order swaps between host order and big-endian (network) order; safe on any thread.</summary>
-public static partial class Util
+public sealed partial class Util
 {
     public static ushort SwapUInt16(ushort value) =>
         BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;

@@ -2,7 +2,7 @@ using Vemo.Engine.Platform;
 
 namespace VemoApp;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>True unless the device reports the internet as not reachable.</summary>
     public static bool NetAvailable => Device.Current.Reachability != Reachability.NotReachable;

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace VemoApp;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));

@@ -3,7 +3,7 @@ using Vemo.Engine.Platform;
 
 namespace VemoApp;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>The generated-binding source folder below the framework root, checked inside the editor.</summary>
     public const string GeneratedBindingFolder = "Binding/Generated";

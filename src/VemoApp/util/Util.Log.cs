@@ -2,7 +2,7 @@ using EngineLog = Vemo.Engine.Logging.Log;
 
 namespace VemoApp;
 
-public static partial class Util
+public sealed partial class Util
 {
     public static void Log(string str) => EngineLog.Info(str);
 

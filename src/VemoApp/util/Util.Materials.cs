@@ -2,7 +2,7 @@ using Vemo.Engine.Assets;
 
 namespace VemoApp;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>Index of the first material whose name contains <paramref name="materialName"/>; -1 when none does.</summary>
     public static int FindMaterial(Material?[] materials, string materialName)

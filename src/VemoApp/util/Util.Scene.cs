@@ -2,7 +2,7 @@ using Vemo.Engine.Scene;
 
 namespace VemoApp;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>The descendant at a slash path of child names below the node, or null.</summary>
     public static SceneObject? Child(SceneObject? go, string subnode) => go is null ? null : Child(go.Transform, subnode);

@@ -7,7 +7,7 @@ namespace VemoApp;
 /// Small helpers shared by the host and the scripts (every public static member is script-facing). Split by
 /// concern over several files and folders.
 /// </summary>
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>Script values to a 32-bit integer: fractions round half to even, numeric text is parsed, null is 0; out of range throws.</summary>
     public static int Int(object? o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
