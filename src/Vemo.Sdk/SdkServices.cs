@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vemo.Sdk.Ads;
 using Vemo.Sdk.Apple;
 using Vemo.Sdk.CrashReporting;
@@ -22,7 +23,8 @@ public static class SdkServices
 
     public static IAppleSignInSdk AppleSignIn { get; set; } = new DesktopAppleSignIn(new StandInSettings(), new UnattendedScreens());
 
-    /// <summary>Made on first use, since the stand-in starts its SDK thread.</summary>
+    /// <summary>Made on first use, since the stand-in starts its SDK thread; setting null goes back to that.</summary>
+    [AllowNull]
     public static IMobileAds MobileAds
     {
         get => _mobileAds ??= new DesktopMobileAds(new StandInSettings(), new UnattendedScreens());

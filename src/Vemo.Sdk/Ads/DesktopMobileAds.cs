@@ -14,7 +14,7 @@ namespace Vemo.Sdk.Ads;
 /// </summary>
 public sealed partial class DesktopMobileAds : IMobileAds, IDisposable
 {
-    private readonly StandInSettings _settings;
+    private StandInSettings _settings;
     private readonly IStandInScreens _screens;
     // Work for the SDK thread: added by the main thread, taken by the SDK thread (the collection locks).
     private readonly BlockingCollection<Action> _sdkWork = new();
@@ -38,6 +38,13 @@ public sealed partial class DesktopMobileAds : IMobileAds, IDisposable
         _screens = screens;
         _sdkThread = new Thread(RunSdkThread) { IsBackground = true, Name = "ads SDK" };
         _sdkThread.Start();
+    }
+
+    /// <summary>The outcomes from now on; tests change them between calls. Main thread.</summary>
+    public StandInSettings Settings
+    {
+        get => _settings;
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Every load asked for, in order; main thread.</summary>

@@ -7,13 +7,18 @@ namespace Vemo.Sdk.Apple;
 /// The stand-in manager. Requests answer into a queue of results; <see cref="Update"/> hands them to their handlers,
 /// as the real manager pumps its native results. The queue is written and read on the main thread only.
 /// </summary>
-public sealed class DesktopAppleAuthManager(StandInSettings settings, IStandInScreens screens) : IAppleAuthManager
+public sealed class DesktopAppleAuthManager(Func<StandInSettings> outcomes, IStandInScreens screens) : IAppleAuthManager
 {
     private const string ServiceId = "com.trel.vemo";
 
     // Results waiting for the next Update; written by the requests and the sheets' answers, read by Update; main thread.
     private readonly Queue<Action> _results = new();
     private Action<string>? _onRevoked;
+
+    /// <summary>The last Apple ID credential handed out, for tests that look for its secrets where they must not be.</summary>
+    public AppleIdCredential? LastCredential { get; private set; }
+
+    private StandInSettings Outcomes => outcomes();
 
     public void SetCredentialsRevokedCallback(Action<string> onRevoked) => _onRevoked = onRevoked;
 
@@ -24,14 +29,14 @@ public sealed class DesktopAppleAuthManager(StandInSettings settings, IStandInSc
         if (string.IsNullOrEmpty(userId))
             _results.Enqueue(() => onError(AuthorizationError(AuthorizationErrorCode.InvalidResponse, "The user id is empty")));
         else
-            _results.Enqueue(() => onState(settings.AppleCredentialState));
+            _results.Enqueue(() => onState(Outcomes.AppleCredentialState));
     }
 
     public void QuickLogin(Action<AppleCredential> onSuccess, Action<AppleError> onError)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onError);
-        if (settings.AppleQuickLoginAvailable)
+        if (Outcomes.AppleQuickLoginAvailable)
             _results.Enqueue(() => onSuccess(NewCredential()));
         else
             _results.Enqueue(() => onError(AuthorizationError(AuthorizationErrorCode.Canceled, "No credentials are available for a silent sign-in")));
@@ -41,7 +46,7 @@ public sealed class DesktopAppleAuthManager(StandInSettings settings, IStandInSc
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onError);
-        if (settings.AppleLogin == SignInOutcome.Error)
+        if (Outcomes.AppleLogin == SignInOutcome.Error)
         {
             _results.Enqueue(() => onError(AuthorizationError(AuthorizationErrorCode.Failed, "The authorization attempt failed for an unknown reason")));
             return;
@@ -57,9 +62,9 @@ public sealed class DesktopAppleAuthManager(StandInSettings settings, IStandInSc
             Title = "Sign in to Vemo with your Apple ID",
             Lines = lines,
             AccountName = "dana.okafor@icloud.test",
-            AnswerWhenUnattended = settings.AppleLogin == SignInOutcome.SignedIn,
+            AnswerWhenUnattended = Outcomes.AppleLogin == SignInOutcome.SignedIn,
         }, agreed => _results.Enqueue(agreed
-            ? () => onSuccess(settings.ApplePasswordCredential ? new PasswordCredential(settings.AppleUserId, "correct-horse-battery") : NewCredential())
+            ? () => onSuccess(Outcomes.ApplePasswordCredential ? new PasswordCredential(Outcomes.AppleUserId, "correct-horse-battery") : NewCredential())
             : () => onError(AuthorizationError(AuthorizationErrorCode.Canceled, "The user canceled the authorization attempt"))));
     }
 
@@ -73,9 +78,9 @@ public sealed class DesktopAppleAuthManager(StandInSettings settings, IStandInSc
     /// <summary>Tells the game that the user revoked its access in the system settings (delivered by the next pump).</summary>
     public void Revoke() => _results.Enqueue(() => _onRevoked?.Invoke("Sign in with Apple credentials were revoked"));
 
-    private AppleIdCredential NewCredential() => new(
-        settings.AppleUserId,
-        Encoding.UTF8.GetBytes(StandInTokens.AppleIdentityToken(settings.AppleUserId, ServiceId)),
+    private AppleIdCredential NewCredential() => LastCredential = new AppleIdCredential(
+        Outcomes.AppleUserId,
+        Encoding.UTF8.GetBytes(StandInTokens.AppleIdentityToken(Outcomes.AppleUserId, ServiceId)),
         Encoding.UTF8.GetBytes(StandInTokens.AuthorizationCode()),
         "dana.okafor@icloud.test",
         "Dana Okafor");

@@ -11,8 +11,17 @@ public sealed class DesktopPlayGamesSdk(StandInSettings settings, IStandInScreen
     private PlayGamesClientConfiguration? _config;
     private bool _active;
     private string _idToken = string.Empty;
+    // Null until a sign-in attempt answers: the settings then say whether the player was signed in at start.
+    private bool? _authenticated;
 
-    public bool IsAuthenticated { get; private set; } = settings.GoogleSignedInAtStart;
+    /// <summary>The outcomes from now on; tests change them between calls.</summary>
+    public StandInSettings Settings
+    {
+        get => settings;
+        set => settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public bool IsAuthenticated => _authenticated ?? settings.GoogleSignedInAtStart;
 
     public string IdToken => IsAuthenticated && _config is { RequestIdToken: true } ? EnsureToken() : string.Empty;
 
@@ -56,7 +65,7 @@ public sealed class DesktopPlayGamesSdk(StandInSettings settings, IStandInScreen
             AnswerWhenUnattended = settings.GoogleLogin == SignInOutcome.SignedIn,
         }, agreed =>
         {
-            IsAuthenticated = agreed;
+            _authenticated = agreed;
             _idToken = string.Empty;
             onResult(agreed, agreed ? string.Empty : "Authentication canceled by the user (SIGN_IN_CANCELLED)");
         });

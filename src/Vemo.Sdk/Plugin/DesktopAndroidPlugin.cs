@@ -27,7 +27,12 @@ public sealed class DesktopAndroidPlugin(StandInSettings settings, IStandInScree
         return new DesktopPluginObject(this);
     }
 
-    internal StandInSettings Settings => settings;
+    /// <summary>The outcomes from now on; tests change them between calls.</summary>
+    public StandInSettings Settings
+    {
+        get => settings;
+        set => settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     internal IStandInScreens Screens => screens;
 

@@ -17,6 +17,13 @@ public sealed partial class DesktopFacebookSdk(string appId, StandInSettings set
     {
     }
 
+    /// <summary>The outcomes from now on; tests change them between calls.</summary>
+    public StandInSettings Settings
+    {
+        get => settings;
+        set => settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     public bool IsInitialized { get; private set; }
 
     public bool IsLoggedIn => CurrentAccessToken is { } token && token.ExpirationTime > DateTime.Now;

@@ -70,7 +70,8 @@ public sealed partial class MyFB
     /// <summary>An absolute URI from a script's text, or an error naming the operation and the argument.</summary>
     private static Uri AbsoluteUri(string operation, string argument, string? text)
     {
-        if (string.IsNullOrEmpty(text) || !Uri.TryCreate(text, UriKind.Absolute, out var uri))
+        // A rooted path parses as a file URI on some systems; an absolute URL must name its scheme.
+        if (string.IsNullOrEmpty(text) || !Uri.TryCreate(text, UriKind.Absolute, out var uri) || !text.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"{operation}: {argument} '{text}' is not an absolute URL", argument);
         return uri;
     }
