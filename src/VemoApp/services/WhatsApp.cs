@@ -1,4 +1,5 @@
 using Vemo.Engine.Assets;
+using Vemo.Engine.Logging;
 using Vemo.Engine.Platform;
 using Vemo.Scripting;
 
@@ -51,12 +52,15 @@ public sealed class WhatsApp
         mCallLuaFunc = luaFunc;
         resources.LoadAsset<Sprite>(path, objects =>
         {
-            var sprite = objects.Length > 0 ? objects[0] as Sprite : null;
-            if (sprite is null)
-                throw new InvalidDataException($"SavePngAndSendToWhatsApp: '{path}' is not a sprite; nothing is written or sent");
-            SaveToFile(ShareTextureFilePath, sprite.Texture.EncodeToPng());
             var func = mCallLuaFunc;
             mCallLuaFunc = null;
+            if (objects is not { Length: > 0 } || objects[0] is not Sprite sprite)
+            {
+                Log.Error($"SavePngAndSendToWhatsApp: '{path}' did not load as a sprite; nothing is written or sent");
+                func?.Dispose();
+                return;
+            }
+            SaveToFile(ShareTextureFilePath, sprite.Texture.EncodeToPng());
             SendToWhatsApp(content, true, func);
         }, null);
     }
