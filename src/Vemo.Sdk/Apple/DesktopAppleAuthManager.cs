@@ -15,8 +15,10 @@ public sealed class DesktopAppleAuthManager(Func<StandInSettings> outcomes, ISta
     private readonly Queue<Action> _results = new();
     private Action<string>? _onRevoked;
 
-    /// <summary>The last Apple ID credential handed out, for tests that look for its secrets where they must not be.</summary>
-    public AppleIdCredential? LastCredential { get; private set; }
+    // Every Apple ID credential handed out, for tests that look for their secrets where they must not be; main thread.
+    private readonly List<AppleIdCredential> _issued = new();
+
+    public IReadOnlyList<AppleIdCredential> IssuedCredentials => _issued;
 
     private StandInSettings Outcomes => outcomes();
 
@@ -78,12 +80,17 @@ public sealed class DesktopAppleAuthManager(Func<StandInSettings> outcomes, ISta
     /// <summary>Tells the game that the user revoked its access in the system settings (delivered by the next pump).</summary>
     public void Revoke() => _results.Enqueue(() => _onRevoked?.Invoke("Sign in with Apple credentials were revoked"));
 
-    private AppleIdCredential NewCredential() => LastCredential = new AppleIdCredential(
-        Outcomes.AppleUserId,
-        Encoding.UTF8.GetBytes(StandInTokens.AppleIdentityToken(Outcomes.AppleUserId, ServiceId)),
-        Encoding.UTF8.GetBytes(StandInTokens.AuthorizationCode()),
-        "dana.okafor@icloud.test",
-        "Dana Okafor");
+    private AppleIdCredential NewCredential()
+    {
+        var credential = new AppleIdCredential(
+            Outcomes.AppleUserId,
+            Encoding.UTF8.GetBytes(StandInTokens.AppleIdentityToken(Outcomes.AppleUserId, ServiceId)),
+            Encoding.UTF8.GetBytes(StandInTokens.AuthorizationCode()),
+            "dana.okafor@icloud.test",
+            "Dana Okafor");
+        _issued.Add(credential);
+        return credential;
+    }
 
     private static AppleError AuthorizationError(AuthorizationErrorCode code, string description) =>
         new(AppleError.AuthorizationDomain, (int)code, description);

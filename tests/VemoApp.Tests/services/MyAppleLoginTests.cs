@@ -65,7 +65,7 @@ public class MyAppleLoginTests : ServicesTest
         Run("apple:LoginAndCall(note('a'))");
         Driver.Frames(3);
 
-        var token = Apple.LastManager!.LastCredential is { } credential ? Encoding.UTF8.GetString(credential.IdentityToken) : "";
+        var token = Apple.LastManager!.IssuedCredentials is [var credential] ? Encoding.UTF8.GetString(credential.IdentityToken) : "";
         Assert.Equal([expected.Replace("{token}", token, StringComparison.Ordinal)], Seen());
         Assert.Equal(outcome == SignInOutcome.SignedIn ? "001742.3f9c1e0b5d7a4c2e9b6f8a0d1c3e5f7a.1420" : "", Settings.Current.GetString(MyAppleLogin.AppleUserIdKey));
         var traces = Logs.Texts(LogType.Information).Where(l => l.StartsWith("MyAppleLogin.LoginAndCall", StringComparison.Ordinal)).Select(l => l[26]);
