@@ -3,6 +3,7 @@
 
 local SignInView = require("ui.login.SignInView")
 local LobbyView = require("ui.lobby.LobbyView")
+local SettingsView = require("ui.settings.SettingsView")
 
 -- Game server messages of the development lobby.
 local MSG_GREETING = 1
@@ -64,6 +65,7 @@ local function signIn(name)
     Host.Util.Log("signed in as " .. name)
     Host.LuaManager.Instance:OnLoginOk()
     lobby = LobbyView.Show(name)
+    SettingsView.AddOpener(lobby.root)
     local pb = loadLobbyMessages()
     if pb ~= nil then
         -- The seat the player takes, as the lobby's tables carry it.

@@ -91,7 +91,7 @@ public static class ExposedClasses
             "ReadUlong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ToBytes", "Flush", "Close",
         ]),
         new("ScriptButton", typeof(ScriptButton), ["OnClick"]),
-        new("ScriptLaunch", typeof(ScriptLaunch), ["GuestSignIn", "GameServerAddress"]),
+        new("ScriptLaunch", typeof(ScriptLaunch), ["GuestSignIn", "GameServerAddress", "PlatformProfile"]),
         new("MyFB", typeof(MyFB),
         [
             "GetInstance", "Init", "FBLoginAndCall", "DoLogin", "DoLogout", "DoShare", "DoFeedShare", "FBShareLink", "GetMyInfo",

@@ -1,4 +1,5 @@
 using Vemo.Engine;
+using Vemo.Engine.Platform;
 using Vemo.Engine.Rendering;
 using Vemo.Scripting;
 
@@ -31,6 +32,9 @@ public static class ScriptLaunch
         get => gameServerAddress ?? DefaultGameServerAddress;
         set => gameServerAddress = value;
     }
+
+    /// <summary>The platform profile the host acts as ("android", "ios", "mac-player", ...), so screens offer what it offers.</summary>
+    public static string PlatformProfile => DevicePlatformNames.NameOf(Device.Current.Platform);
 
     /// <summary>Back to the defaults as a new process has them; the running host never calls it.</summary>
     internal static void Reset()

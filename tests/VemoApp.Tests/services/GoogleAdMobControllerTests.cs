@@ -6,7 +6,7 @@ namespace VemoApp.Tests.Services;
 /// <summary>The rewarded-ad ring over the stand-in SDK under the virtual clock: loads take 0.5 s of game time.</summary>
 public class GoogleAdMobControllerTests : ServicesTest
 {
-    private const string AdUnit = "ca-app-pub-3940256099942544/5224354917";
+    private const string AdUnit = "ca-app-pub-7203918465502817/4419276031";
     private const double Frame = 1.0 / 60.0;
 
     private GoogleAdMobController Start()

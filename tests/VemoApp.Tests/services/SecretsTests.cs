@@ -26,7 +26,7 @@ public class SecretsTests : ServicesTest
             fb:FBLoginAndCall(note('fb'))
             fb:GoogleOrIosLoginAndCall(note('google'))
             apple:LoginAndCall(note('apple'))
-            ads:FristRequestAndLoadRewardedAd('ca-app-pub-3940256099942544/5224354917')
+            ads:FristRequestAndLoadRewardedAd('ca-app-pub-7203918465502817/4419276031')
             """);
         Driver.Frames(4);
         Run("""

@@ -17,8 +17,8 @@ namespace VemoApp.Tests.Services;
 /// </summary>
 public abstract class ServicesTest : ScriptHostTest
 {
-    protected ServicesTest(DevicePlatform platform = DevicePlatform.WindowsEditor)
-        : base(withNetwork: false)
+    protected ServicesTest(DevicePlatform platform = DevicePlatform.WindowsEditor, bool gameScripts = false)
+        : base(withNetwork: gameScripts)
     {
         if (platform != DevicePlatform.WindowsEditor)
             UseDevice(platform, Folder.Path + "/app", DataFolder);
@@ -39,7 +39,10 @@ public abstract class ServicesTest : ScriptHostTest
         SdkServices.AndroidPlugin = Plugin;
         MyFB.Instance = null;
         WhatsApp.Instance = null;
-        StandardScripts();
+        if (gameScripts)
+            GameScripts();
+        else
+            StandardScripts();
         Host.InitLuaEnv();
         Run("""
             seen = {}
@@ -97,6 +100,22 @@ public abstract class ServicesTest : ScriptHostTest
         var result = Run($"local ok, e = pcall(function() {code} end) return ok, tostring(e)");
         Assert.Equal(false, result[0]);
         return (string)result[1]!;
+    }
+
+    /// <summary>The game's own scripts (game/Lua of the repository) instead of the test's small ones.</summary>
+    private void GameScripts()
+    {
+        var source = new DirectoryInfo(AppContext.BaseDirectory);
+        while (source is not null && !File.Exists(Path.Combine(source.FullName, "game", "Lua", "BaseRequire.lua")))
+            source = source.Parent;
+        var lua = Path.Combine(source?.FullName ?? throw new DirectoryNotFoundException($"no game/Lua folder above {AppContext.BaseDirectory}"), "game", "Lua");
+        // Where the script loader reads them on this profile: the editor's game folder or the data folder.
+        foreach (var file in Directory.EnumerateFiles(lua, "*.lua", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(AppConfig.LuaAssetsDir, Path.GetRelativePath(lua, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 
     public override void Dispose()
