@@ -11,6 +11,7 @@ public sealed partial class LuaManager
     /// Creates the environment, adds the module loader and the built-in modules, runs "BaseRequire", reads the three
     /// frame functions and, when the network manager exists, runs "NetDispatcher" and hooks its message handler.
     /// </summary>
+    [LuaExposed]
     public void InitLuaEnv()
     {
         try
@@ -50,6 +51,7 @@ public sealed partial class LuaManager
     /// The module loader: "ui.login.View" becomes "ui/login/View.lua" (written back as the chunk's name) under the
     /// script folder, read plain or from its digest-named encrypted twin; null lets the next loader try.
     /// </summary>
+    [LuaExposed]
     public static byte[]? CustomLoader(ref string filepath)
     {
         var module = filepath;
