@@ -203,6 +203,16 @@ public sealed unsafe partial class LuaEnv
             return $"table of {DescribeType(type.GetElementType()!)}";
         }
 
+        if (Converters.ListElement(type) is { } element)
+        {
+            return $"table of {DescribeType(element)}";
+        }
+
+        if (Converters.DictionaryTypes(type) is var (key, value))
+        {
+            return $"table of {DescribeType(key)} to {DescribeType(value)}";
+        }
+
         return NameOf(type);
     }
 
