@@ -69,6 +69,11 @@ internal static class TypeBinder
         SetField(L, metatable, "__eq");
         LuaPush.PushStringCore(L, name);
         SetField(L, metatable, "__name");
+        lua_pushvalue(L, lookup);
+        unsafe
+        {
+            lua_rawsetp(L, metatable, (void*)LuaEnv.MethodsKey);
+        }
 
         if (typeof(Delegate).IsAssignableFrom(type))
         {

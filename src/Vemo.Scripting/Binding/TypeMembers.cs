@@ -86,7 +86,7 @@ internal sealed class TypeMembers
     {
         return type.GetMethods(Public | scope)
             .Where(m => shown(m) && !m.IsSpecialName && !m.IsGenericMethodDefinition && Visible(m) && Bindable(m) && Converters.IsSupported(m.ReturnType == typeof(void) ? typeof(int) : m.ReturnType))
-            .GroupBy(m => m.Name, StringComparer.Ordinal)
+            .GroupBy(ScriptName, StringComparer.Ordinal)
             .Select(g => (g.Key, MostDerived(g)))
             .ToList();
     }
@@ -124,7 +124,7 @@ internal sealed class TypeMembers
 
             bool canRead = p.GetMethod is { IsPublic: true };
             bool canWrite = p.SetMethod is { IsPublic: true };
-            members.Add(new DataMember(p.Name, p, canRead, canWrite, Constant: null));
+            members.Add(new DataMember(ScriptName(p), p, canRead, canWrite, Constant: null));
         }
 
         foreach (FieldInfo f in type.GetFields(Public | scope).OrderByDescending(f => Depth(f.DeclaringType)))
@@ -135,7 +135,7 @@ internal sealed class TypeMembers
             }
 
             object? constant = f.IsLiteral ? f.GetRawConstantValue() : null;
-            members.Add(new DataMember(f.Name, f, CanRead: true, CanWrite: !f.IsInitOnly && !f.IsLiteral, constant));
+            members.Add(new DataMember(ScriptName(f), f, CanRead: true, CanWrite: !f.IsInitOnly && !f.IsLiteral, constant));
         }
 
         return members;
@@ -143,6 +143,9 @@ internal sealed class TypeMembers
 
     private static bool Bindable(MethodBase method) =>
         method.GetParameters().All(p => Converters.IsSupported(p.ParameterType));
+
+    private static string ScriptName(MemberInfo member) =>
+        (Attribute.GetCustomAttribute(member, typeof(LuaExposedAttribute), true) as LuaExposedAttribute)?.Name ?? member.Name;
 
     // Attribute.IsDefined, unlike MemberInfo.IsDefined, follows overridden properties to their base declaration.
     private static bool IsMarked(MemberInfo member) => Attribute.IsDefined(member, typeof(LuaExposedAttribute), true);

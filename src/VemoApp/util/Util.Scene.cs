@@ -38,6 +38,25 @@ public static partial class Util
             children[i].Destroy();
     }
 
+    /// <summary>
+    /// A clone of the template object in the scene, or null: a failed clone (no template, a destroyed one, no running
+    /// loop) is logged through <see cref="ThrowLuaException"/> instead of raised.
+    /// </summary>
+    [LuaExposed]
+    public static SceneObject? InstantiateObject(SceneObject? obj)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(obj);
+            return SceneObject.Instantiate(obj);
+        }
+        catch (Exception e)
+        {
+            ThrowLuaException($"InstantiateObject: {e.Message}", e);
+            return null;
+        }
+    }
+
     /// <summary>Destroys every <typeparamref name="T"/> already on the object, then attaches a new one.</summary>
     public static T? Add<T>(SceneObject? go) where T : Component, new()
     {

@@ -34,16 +34,29 @@ public static partial class Util
     }
 
     /// <summary>A uniform integer with <paramref name="min"/> ≤ r &lt; <paramref name="max"/>; equal bounds give that bound.</summary>
-    [LuaExposed]
     public static int Random(int min, int max) => System.Random.Shared.Next(min, max);
 
-    /// <summary>A uniform float with both bounds included.</summary>
-    [LuaExposed]
+    /// <summary>
+    /// <c>Util.Random</c> as scripts call it: the integer form, whatever numbers they pass, each converted to an integer
+    /// toward zero first (so 0.5, 0.6 draws from 0, 0 and gives 0). A number outside the 32-bit range is an error.
+    /// </summary>
+    [LuaExposed(nameof(Random))]
+    public static int RandomForScripts(double min, double max) => Random(ScriptInteger(min, nameof(min)), ScriptInteger(max, nameof(max)));
+
+    /// <summary>A uniform float with both bounds included; host-side only.</summary>
     public static float Random(float min, float max)
     {
         // Next(0, int.MaxValue) tops out at int.MaxValue - 1, so this ratio reaches 1 exactly.
         var ratio = System.Random.Shared.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
         return (float)(min + (max - min) * ratio);
+    }
+
+    private static int ScriptInteger(double value, string name)
+    {
+        var truncated = Math.Truncate(value);
+        if (!(truncated >= int.MinValue && truncated <= int.MaxValue))
+            throw new ArgumentOutOfRangeException(name, value, $"Random: {name} {value.ToString(CultureInfo.InvariantCulture)} is not within the 32-bit integer range");
+        return (int)truncated;
     }
 
     /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC.</summary>
