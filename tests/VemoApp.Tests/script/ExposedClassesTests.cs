@@ -52,7 +52,9 @@ public class ExposedClassesTests : ScriptHostTest
         ["Vector2"] = ["X", "Y"],
     };
 
-    public static TheoryData<string> ClassNames => new(ExposedClasses.Classes.Select(c => c.Name));
+    private static IEnumerable<ExposedClass> Listed => ExposedClasses.Classes.Concat(EngineTypes.Types).Where(c => s_scriptNames.ContainsKey(c.Name));
+
+    public static TheoryData<string> ClassNames => new(Listed.Select(c => c.Name));
 
     [Theory]
     [MemberData(nameof(ClassNames))]
@@ -60,7 +62,7 @@ public class ExposedClassesTests : ScriptHostTest
     {
         StandardScripts();
         Host.InitLuaEnv();
-        var exposed = ExposedClasses.Classes.Single(c => c.Name == name);
+        var exposed = Listed.Single(c => c.Name == name);
         var table = exposed.Table == LuaGlobalTable.Host ? "Host" : "Engine";
         var instance = InstanceOf(exposed.Type);
         Host.GetLuaEnv()!.SetGlobal("instance", instance);
@@ -124,7 +126,8 @@ public class ExposedClassesTests : ScriptHostTest
     [Fact]
     public void EveryClassHasItsScriptNamesAndEveryHostClassDeclaresThem()
     {
-        Assert.Equal(ExposedClasses.Classes.Select(c => c.Name).Order(), s_scriptNames.Keys.Order());
+        Assert.Equal(ExposedClasses.Classes.Select(c => c.Name).Order(), s_scriptNames.Keys.Where(k => ExposedClasses.Classes.Any(c => c.Name == k)).Order());
+        Assert.All(s_scriptNames.Keys, k => Assert.Contains(ExposedClasses.Classes.Concat(EngineTypes.Types), c => c.Name == k));
         Assert.All(ExposedClasses.Classes.Where(c => c.Table == LuaGlobalTable.Host && !c.Type.IsEnum),
             c => Assert.Equal(s_scriptNames[c.Name].Order(StringComparer.Ordinal), LuaEnv.ScriptFacingMembers(c.Type)));
     }
