@@ -15,9 +15,12 @@ internal sealed class TypeMembers
     {
         Func<string, bool> listed = only is null ? _ => true : only.Contains;
         Func<MemberInfo, bool> shown = markedOnly ? IsMarked : _ => true;
-        InstanceMethods = Methods(type, BindingFlags.Instance, shown).Where(m => listed(m.Name)).ToList();
-        StaticMethods = Methods(type, BindingFlags.Static, shown).Where(m => listed(m.Name)).ToList();
-        InstanceData = Data(type, BindingFlags.Instance).Where(d => shown(d.Member) && listed(d.Name)).ToList();
+        // A static class never has instances, so what it inherits from object is out of reach anyway.
+        // An enumeration's values reach scripts as integers, so only its values and Name are bound, not what it inherits.
+        bool hasInstances = !(type.IsAbstract && type.IsSealed) && !type.IsEnum;
+        InstanceMethods = hasInstances ? Methods(type, BindingFlags.Instance, shown).Where(m => listed(m.Name)).ToList() : [];
+        StaticMethods = type.IsEnum ? [] : Methods(type, BindingFlags.Static, shown).Where(m => listed(m.Name)).ToList();
+        InstanceData = hasInstances ? Data(type, BindingFlags.Instance).Where(d => shown(d.Member) && listed(d.Name)).ToList() : [];
         StaticData = Data(type, BindingFlags.Static).Where(d => shown(d.Member) && listed(d.Name)).ToList();
         Operators = OperatorsOf(type, shown);
         Constructors = type.IsAbstract
