@@ -15,6 +15,7 @@ public sealed partial class GoogleAdMobController
     /// "OnUserEarnedReward" or "OnAdFailedToShow:" and the SDK's message, or at once "OnAdFailedToShow" when no slot
     /// holds a loaded ad. A newer call replaces a pending function, which is then never called.
     /// </summary>
+    [LuaExposed]
     public void ShowRewardedAd(LuaFunction? luaFunc)
     {
         Log.Info("ShowRewardedAd....1....");

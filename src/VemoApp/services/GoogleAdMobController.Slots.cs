@@ -2,15 +2,18 @@ using System.Collections;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Tasks;
 using Vemo.Sdk.Ads;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
 public sealed partial class GoogleAdMobController
 {
     /// <summary>Loads slot 0 and, as each slot loads, the next one up to slot 4.</summary>
+    [LuaExposed]
     public void FristRequestAndLoadRewardedAd(string adUnitId) => RequestAndLoadRewardedAd(adUnitId, 0);
 
     /// <summary>A fresh ad for slot <paramref name="index"/> (at most the slot count, which appends a slot), then its load.</summary>
+    [LuaExposed]
     public void RequestAndLoadRewardedAd(string adUnitId, int index)
     {
         ArgumentException.ThrowIfNullOrEmpty(adUnitId);

@@ -25,15 +25,18 @@ public sealed partial class GoogleAdMobController : Behaviour
     public List<IRewardedAd> rewardedAd = new();
 
     /// <summary>True while the first chain of loads (slots 0 to 4) is still running.</summary>
+    [LuaExposed]
     public bool isFirstLoadRewardedAd = true;
 
     /// <summary>The slot the next show tries first.</summary>
+    [LuaExposed]
     public int curShowRewardedAdIndex;
 
     /// <summary>The function of the pending show; released and cleared once an outcome is reported to it.</summary>
     public LuaFunction? luaShowRewardedAdFunc;
 
     /// <summary>The last outcome text handed to the scripts.</summary>
+    [LuaExposed]
     public string showRewardTips = string.Empty;
 
     private IMobileAds Ads => SdkServices.MobileAds;

@@ -17,6 +17,7 @@ namespace VemoApp;
 public sealed class MyAppleLogin : Behaviour
 {
     /// <summary>The persistent-settings key under which the Apple user id of the last sign-in is stored.</summary>
+    [LuaExposed]
     public const string AppleUserIdKey = "X4KW7RT2QM";
 
     private const LoginOptions FullNameAndEmail = LoginOptions.IncludeFullName | LoginOptions.IncludeEmail;
@@ -24,6 +25,7 @@ public sealed class MyAppleLogin : Behaviour
     private IAppleAuthManager? _appleAuthManager;
 
     /// <summary>Signs in with full name and e-mail; <paramref name="luaFunc"/> gets (true, identity token, user id, "") or (false, "", "", error code name).</summary>
+    [LuaExposed]
     public void LoginAndCall(LuaFunction? luaFunc)
     {
         var manager = RequireManager(nameof(LoginAndCall));
@@ -58,6 +60,7 @@ public sealed class MyAppleLogin : Behaviour
     }
 
     /// <summary>A silent sign-in with an existing credential; stores the user id on success and logs a warning on failure.</summary>
+    [LuaExposed]
     public void AttemptQuickLogin() => RequireManager(nameof(AttemptQuickLogin)).QuickLogin(credential =>
     {
         if (credential is AppleIdCredential apple)
@@ -65,6 +68,7 @@ public sealed class MyAppleLogin : Behaviour
     }, error => Log.Warning($"Quick Login Failed {error.AuthorizationCode} {error}"));
 
     /// <summary>Asks Apple about <paramref name="appleUserId"/> and forgets the stored id when it is revoked or not found.</summary>
+    [LuaExposed]
     public void CheckCredentialStatusForUserId(string appleUserId) => RequireManager(nameof(CheckCredentialStatusForUserId)).GetCredentialState(appleUserId, state =>
     {
         if (state is CredentialState.Revoked or CredentialState.NotFound)
@@ -72,6 +76,7 @@ public sealed class MyAppleLogin : Behaviour
     }, error => Log.Warning($"Error while trying to get credential state {error.AuthorizationCode} {error}"));
 
     /// <summary>Registers the revocation handler and checks the stored user id; run once before the first frame.</summary>
+    [LuaExposed]
     public void InitializeLoginMenu()
     {
         if (_appleAuthManager is null)

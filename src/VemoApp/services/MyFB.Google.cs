@@ -11,6 +11,7 @@ public sealed partial class MyFB
     /// keeps its own function. A failure while the platform is configured or the sign-in is started reaches the
     /// function as (false, "", "", the failure's description), never the caller. The ID token is never logged.
     /// </summary>
+    [LuaExposed]
     public void GoogleOrIosLoginAndCall(LuaFunction? luaFunc)
     {
         try

@@ -1,10 +1,12 @@
 using Vemo.Engine.Logging;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
 public sealed partial class MyFB
 {
     /// <summary>The signed-in user's id, name and picture; while signed out nothing is asked and the callback never runs.</summary>
+    [LuaExposed]
     public void GetMyInfo(OnGotFBMyInfo? onGotFBMyInfo)
     {
         if (!_sdk.IsLoggedIn)
@@ -18,6 +20,7 @@ public sealed partial class MyFB
     }
 
     /// <summary>The user's friends who also play; while signed out nothing is asked and the callback never runs.</summary>
+    [LuaExposed]
     public void GetFBFriendInGame(OnGotFBFriendInGame? onGotFBFriendInGame)
     {
         Log.Info("GetFBFriendInGame");
@@ -32,6 +35,7 @@ public sealed partial class MyFB
     }
 
     /// <summary>Friends who could be invited; the answer is only logged.</summary>
+    [LuaExposed]
     public void GetFBFriendInvitable()
     {
         if (!_sdk.IsLoggedIn)

@@ -11,6 +11,7 @@ public sealed partial class MyFB
     /// Facebook sign-in for the scripts: <paramref name="luaFunc"/> gets (true, token, user id, expiry) when signed in,
     /// (false, the SDK's raw result, "", "") otherwise. Success is the SDK's signed-in state, not the result's flags.
     /// </summary>
+    [LuaExposed]
     public void FBLoginAndCall(LuaFunction? luaFunc)
     {
         luaFBLoginFunc = luaFunc;
@@ -18,6 +19,7 @@ public sealed partial class MyFB
     }
 
     /// <summary>Facebook sign-in that only logs how it went.</summary>
+    [LuaExposed]
     public void DoLogin()
     {
         if (_sdk.IsLoggedIn)
@@ -53,6 +55,7 @@ public sealed partial class MyFB
         });
     }
 
+    [LuaExposed]
     public void DoLogout()
     {
         _sdk.LogOut();

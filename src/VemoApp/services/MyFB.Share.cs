@@ -7,6 +7,7 @@ namespace VemoApp;
 public sealed partial class MyFB
 {
     /// <summary>Shares a link; <paramref name="luaFunc"/> gets (false, error) or (true, post id or ""). A bad URL is an error to the caller.</summary>
+    [LuaExposed]
     public void DoShare(string shareUrl, LuaFunction? luaFunc)
     {
         var uri = AbsoluteUri(nameof(DoShare), nameof(shareUrl), shareUrl);
@@ -15,6 +16,7 @@ public sealed partial class MyFB
     }
 
     /// <summary>Posts a story to the user's own feed; reports like <see cref="DoShare"/>.</summary>
+    [LuaExposed]
     public void DoFeedShare(string uri, string contentTitle, string contentCaption, string contentDesc, string picUri, LuaFunction? luaFunc)
     {
         var link = AbsoluteUri(nameof(DoFeedShare), nameof(uri), uri);
@@ -30,10 +32,12 @@ public sealed partial class MyFB
     }
 
     /// <summary>Shares a link given as texts; both must be absolute URLs.</summary>
+    [LuaExposed]
     public void FBShareLink(string uri, string contentTitle, string contentDesc, string picUri, OnFBShareLinkSucced? onFBShareLinkSucced, OnFBShareLinkFaild? onFBShareLinkFaild) =>
         FBShareLink(AbsoluteUri(nameof(FBShareLink), nameof(uri), uri), contentTitle, contentDesc, AbsoluteUri(nameof(FBShareLink), nameof(picUri), picUri), onFBShareLinkSucced, onFBShareLinkFaild);
 
     /// <summary>Shares a link; reports through the two typed callbacks.</summary>
+    [LuaExposed]
     public void FBShareLink(Uri uri, string contentTitle, string contentDesc, Uri picUri, OnFBShareLinkSucced? onFBShareLinkSucced, OnFBShareLinkFaild? onFBShareLinkFaild)
     {
         ArgumentNullException.ThrowIfNull(uri);
@@ -53,6 +57,7 @@ public sealed partial class MyFB
     }
 
     /// <summary>Logs the link an invite would use; nothing is sent and <paramref name="onFBInvitedSucceed"/> is never called.</summary>
+    [LuaExposed]
     public void FBInvite(string assignedLink, string previewImageUrl, OnFBInvitedSucceed? onFBInvitedSucceed)
     {
         Log.Info("appLinkUrl: " + appLinkUrl);
@@ -63,6 +68,7 @@ public sealed partial class MyFB
     }
 
     /// <summary>The parsed form of an invite: does nothing.</summary>
+    [LuaExposed]
     public void FBInvite(Uri assignedLink, Uri previewImageUrl, OnFBInvitedSucceed? onFBInvitedSucceed)
     {
     }

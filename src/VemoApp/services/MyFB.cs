@@ -26,21 +26,26 @@ public sealed partial class MyFB
     }
 
     /// <summary>The one instance; created by the first <see cref="GetInstance"/> and kept for the whole run.</summary>
+    [LuaExposed]
     public static MyFB? Instance { get; set; }
 
     /// <summary>The URL of the last app-link answer; null until one arrives. The default link of <see cref="FBInvite(string, string, OnFBInvitedSucceed)"/>.</summary>
+    [LuaExposed]
     public string? appLinkUrl { get; private set; }
 
     /// <summary>The function of the pending <see cref="FBLoginAndCall"/>; a newer call replaces it, and the replaced one is never called.</summary>
     public LuaFunction? luaFBLoginFunc { get; private set; }
 
     /// <summary>The one instance, created on first use over the SDKs installed in <see cref="SdkServices"/>.</summary>
+    [LuaExposed]
     public static MyFB GetInstance() => Instance ??= new MyFB(SdkServices.Facebook, SdkServices.PlayGames);
 
     /// <summary>Initialises the SDK; when that completes the app is activated (if it succeeded) and the app link is asked for.</summary>
+    [LuaExposed]
     public void Init() => _sdk.Init(OnInitComplete, isGameShown => Log.Info("FB OnHideUnity isGameShown: " + isGameShown));
 
     /// <summary>Asks the SDK for the app link and keeps its URL in <see cref="appLinkUrl"/>, also when it is empty.</summary>
+    [LuaExposed]
     public void FBGetAPPLinkUrl() => _sdk.GetAppLink(result =>
     {
         Log.Info(result.RawResult);

@@ -21,14 +21,18 @@ public sealed class WhatsApp
     public LuaFunction? mCallLuaFunc;
 
     /// <summary>The shared instance, created on demand by <see cref="GetInstance"/>.</summary>
+    [LuaExposed]
     public static WhatsApp? Instance { get; set; }
 
     /// <summary>The picture file written before a picture send (it holds PNG data despite its name).</summary>
+    [LuaExposed]
     public static string ShareTextureFilePath => Device.Current.PersistentDataPath + "/share_texture.jpg";
 
+    [LuaExposed]
     public static WhatsApp GetInstance() => Instance ??= new WhatsApp();
 
     /// <summary>Sends <paramref name="text"/>, with the share picture file when <paramref name="isImage"/>; <paramref name="luaFunc"/> gets whether WhatsApp is installed.</summary>
+    [LuaExposed]
     public void SendToWhatsApp(string text, bool isImage, LuaFunction? luaFunc)
     {
         var plugin = AndroidPlugin.Create();
@@ -44,6 +48,7 @@ public sealed class WhatsApp
     }
 
     /// <summary>Writes the picture of the sprite at <paramref name="path"/> to the share file (in a later frame, once it has loaded), then sends text and picture.</summary>
+    [LuaExposed]
     public void SavePngAndSendToWhatsApp(string text, string path, LuaFunction? luaFunc)
     {
         var resources = ResourceManager.GetInstance()
@@ -66,6 +71,7 @@ public sealed class WhatsApp
     }
 
     /// <summary>Puts <paramref name="text"/> on the clipboard; <paramref name="luaFunc"/> then gets true.</summary>
+    [LuaExposed]
     public void CopyToClipboard(string text, LuaFunction? luaFunc)
     {
         AndroidPlugin.Create().Call("CopyToClipboard", text);
@@ -73,6 +79,7 @@ public sealed class WhatsApp
     }
 
     /// <summary>Creates or overwrites <paramref name="file"/> with <paramref name="data"/>.</summary>
+    [LuaExposed]
     public void SaveToFile(string file, byte[] data)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
