@@ -85,6 +85,28 @@ public class GoogleAdMobControllerTests : ServicesTest
     }
 
     [Fact]
+    public void DuringTheFirstChainAReloadedSlotAlsoLoadsTheNextOne()
+    {
+        var controller = Start();
+        Ads.ScriptLoads(AdLoadOutcome.Filled);
+        Outcomes(s => s with { AdLoad = AdLoadOutcome.NoFill });
+        Run($"ads:FristRequestAndLoadRewardedAd('{AdUnit}')");
+        Seconds(1);
+        Assert.Equal(2, Ads.Loads.Count);
+
+        // Slot 1 keeps failing; slot 0 is shown, closed and reloaded while the chain still waits on slot 1.
+        Outcomes(s => s with { AdLoad = AdLoadOutcome.Filled });
+        Run("ads:ShowRewardedAd(note('show'))");
+        Seconds(1);
+
+        Assert.Equal(["show(OnUserEarnedReward)"], Seen());
+        var reload = Ads.Loads[2];
+        Assert.Same(reload.Ad, controller.rewardedAd[0]);
+        Assert.InRange(Ads.Loads[3].GameTime - reload.GameTime, 0.5, 0.5 + 3 * Frame);
+        Assert.True(controller.isFirstLoadRewardedAd);
+    }
+
+    [Fact]
     public void FiveShowsUseTheSlotsInOrderAndTheSixthWrapsToTheReloadedSlotZero()
     {
         var controller = Filled();
