@@ -13,7 +13,7 @@ public sealed partial class DesktopFacebookSdk(string appId, StandInSettings set
     private Action<bool> _onVisibilityChanged = static _ => { };
 
     public DesktopFacebookSdk(string appId, StandInSettings settings)
-        : this(appId, settings, new UnattendedScreens(), new Outbox(Path.Combine(Path.GetTempPath(), Outbox.FolderName)))
+        : this(appId, settings, new UnattendedScreens(), Outbox.OfCurrentDevice())
     {
     }
 
