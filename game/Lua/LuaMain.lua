@@ -3,6 +3,7 @@
 
 local SignInView = require("ui.login.SignInView")
 local LobbyView = require("ui.lobby.LobbyView")
+local SettingsView = require("ui.settings.SettingsView")
 
 local view
 local lobby
@@ -106,6 +107,7 @@ local function signIn(name)
     Host.Util.Log("signed in as " .. name)
     Host.LuaManager.Instance:OnLoginOk()
     lobby = LobbyView.Show(name)
+    SettingsView.AddOpener(lobby.root)
     joinGameServer(name)
 end
 

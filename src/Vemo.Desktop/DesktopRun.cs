@@ -3,6 +3,7 @@ using Vemo.Content.Publish;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Platform;
 using Vemo.Sdk;
+using Vemo.Sdk.Screens;
 using VemoApp;
 
 namespace Vemo.Desktop;
@@ -46,7 +47,10 @@ internal sealed class DesktopRun(RunOptions options)
             var device = new Device(deviceOptions);
             Device.Current = device;
             Settings.Current = Settings.Open(device.PersistentDataPath);
-            SdkServices.UseDesktopStandIns(StandInSettings.Load(Path.Combine(device.PersistentDataPath, StandInSettings.FileName)), AppConfig.Deployment.SignIn.FacebookAppId);
+            // Headless runs take every outcome from the settings; a window shows the services' own screens.
+            IStandInScreens screens = options.Headless ? new UnattendedScreens() : new WindowScreens();
+            SdkServices.UseDesktopStandIns(StandInSettings.Load(Path.Combine(device.PersistentDataPath, StandInSettings.FileName)),
+                AppConfig.Deployment.SignIn.FacebookAppId, device.PersistentDataPath, screens, message => Main.Instance?.ReceiveMsg(message));
             Log.Info($"vemo: platform {DevicePlatformNames.NameOf(device.Platform)}; application data {device.ApplicationDataPath}; persistent data {device.PersistentDataPath}");
             if (options.GameServer is not null)
             {

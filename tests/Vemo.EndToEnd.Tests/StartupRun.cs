@@ -36,8 +36,9 @@ public sealed class StartupRun : IDisposable
         }));
         Settings.Current = Settings.Open(Device.Current.PersistentDataPath);
         AppConfig.Deployment = DeploySettings.Load(game.Tree.DeploySettingsPath) with { UpdateBaseUrl = updateUrl, UpdateSigningPublicKey = game.PublicKey };
-        SdkServices.UseDesktopStandIns(new StandInSettings(), AppConfig.Deployment.SignIn.FacebookAppId);
         Driver = new HeadlessDriver();
+        SdkServices.UseDesktopStandIns(new StandInSettings(), AppConfig.Deployment.SignIn.FacebookAppId, Device.Current.PersistentDataPath,
+            new Vemo.Sdk.Screens.UnattendedScreens(), message => VemoApp.Main.Instance?.ReceiveMsg(message));
         Main = FirstScene.Build(Driver.Loop);
         // The log file writer's thread outlives a test; its own tests cover it.
         Main.IsNeedPrintConcole = false;

@@ -1,4 +1,5 @@
 using Vemo.Engine;
+using Vemo.Engine.Platform;
 using Vemo.Engine.Rendering;
 using Vemo.Scripting;
 
@@ -19,6 +20,7 @@ public static class ScriptLaunch
     /// True: the scripts sign in as a guest by themselves instead of waiting for the player's click. Unless set, true
     /// exactly when the running loop has no real window (headless runs).
     /// </summary>
+    [LuaExposed]
     public static bool GuestSignIn
     {
         get => guestSignIn ?? EngineLoop.Current?.GetService<IWindow>() is null or NullWindow;
@@ -26,11 +28,16 @@ public static class ScriptLaunch
     }
 
     /// <summary>The game server the scripts connect to after sign-in, as "host:port".</summary>
+    [LuaExposed]
     public static string GameServerAddress
     {
         get => gameServerAddress ?? DefaultGameServerAddress;
         set => gameServerAddress = value;
     }
+
+    /// <summary>The platform profile the host acts as ("android", "ios", "mac-player", ...), so screens offer what it offers.</summary>
+    [LuaExposed]
+    public static string PlatformProfile => DevicePlatformNames.NameOf(Device.Current.Platform);
 
     /// <summary>Back to the defaults as a new process has them; the running host never calls it.</summary>
     internal static void Reset()

@@ -6,7 +6,60 @@ namespace VemoApp.Tests.Script;
 
 public class ExposedClassesTests : ScriptHostTest
 {
-    public static TheoryData<string> ClassNames => new(ExposedClasses.Classes.Select(c => c.Name));
+    /// <summary>
+    /// The names scripts are written against, kept apart from the marks in the code: a member renamed or unmarked there
+    /// fails here. For engine types, the members the bootstrap screens use.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> s_scriptNames = new()
+    {
+        ["LuaManager"] = ["CustomLoader", "InitLuaEnv", "StartLogin", "OnLoginOk", "GetLuaEnv", "SafeDoString", "LoadOutsideFile", "Instance"],
+        ["CSLuaBridge"] = ["GetInstance", "SetLuaFunc", "CallLuaFunc", "SetLuaFunc2Num", "CallLuaFunc2Num", "SetLuaFuncNum", "CallLuaFuncNum", "SetLuaFuncStr", "CallLuaFuncStr", "ClearDelegate"],
+        ["AppConfig"] = ["Init", "GetRelativePath", "GetStreamingAssetsTargetPathByPlatform", "DataPath", "LuaAssetsDir", "FrameworkRoot", "StreamingAssetsTargetPath", "WebUrl", "AppDataPath", "DebugMode", "UpdateMode", "LuaBundleMode", "SprotoBinMode", "curFileUnzipVersion", "curGameVersion"],
+        ["AssetBundleInfo"] = ["m_AssetBundle", "m_ReferencedCount"],
+        ["Pathtool"] = ["CombinePath", "CreatePath", "SaveDataToFile", "DeleteToFile", "GetDataToFile"],
+        ["LogManager"] = ["RegisterLogCallback", "Log", "LogError", "LogWarning", "EnableLog"],
+        ["LogHandler"] = ["AddMessage"],
+        ["ConfigGame"] = ["GetInstance", "Load", "Save", "FilePath", "Data"],
+        ["ConfigGameData"] = ["FileServerURL", "FileUnzipVersion"],
+        ["NetworkManager"] = ["GetInstance", "SendBytes", "SendConnect", "Stop", "Connect", "PostStream", "Polling", "Name", "EmulateDelayMS", "OnReceiveMsgCallBack", "_name", "Address", "DebugMessage", "Valid"],
+        ["NetPackageType"] = ["BaseLine", "BaseHead"],
+        ["DisType"] = ["Exception", "Disconnect"],
+        ["CookiesManager"] = ["GetInstance", "Dispose", "Init", "LoadCookie", "LoadFileToLua", "SetCookiePath", "GetCookiePath", "WriteCookieAll", "WriteCookie"],
+        ["ResourceManager"] = ["GetInstance", "Initialize", "LoadSprite", "LoadAudioClip", "LoadSkeletonDataAsset", "LoadTexture2D", "LoadTexture", "LoadTemplate", "LoadMaterial", "LoadNavMesh", "LoadTemplateInstance", "LoadTemplateInstanceWithAction", "UnloadAssetBundle"],
+        ["ResMgr"] = ["GetInstance", "Init", "StartPreLoadRes", "LoadMaterial", "LoadTemplate", "LoadPlayable", "GetTemplate", "GetPooledObject", "GetMeterial", "ClearObjectPool", "HasLoadedTemplate", "UnusePooledObject", "LoadSceneRes", "GetSceneRes", "UnuseSceneObject", "ResetInstance"],
+        ["SkeletonAnimManager"] = ["GetInstance", "LoadSkeletonDataAssetFunc", "LoadSkeletonDataAsset", "LoadSkeletonAnimDataAsset", "PlayGraphic", "SetPlayGraphic", "StopGraphic", "PlayGraphicStart", "PlayGraphicInterrupt", "PlayGraphicEnd", "PlayGraphicComplete", "PlayGraphicDispose", "PlayAnim", "SetPlayAnim", "StopAnim", "PlayAnimStart", "PlayAnimInterrupt", "PlayAnimEnd", "PlayAnimComplete", "PlayAnimDispose"],
+        ["Main"] = ["onSetReceiveMsgCall", "onSetReceiveMsgCallNull", "PlayBackgroundMusicFunc", "PlayBackgroundMusic", "StopBackgroundMusic", "PlayGameSoundFunc", "PlayGameSound", "ReceiveMsg", "LoadByIo", "IsNeedPrintConcole", "IsMusicLoop", "soundPos", "SetReceiveMsgCall", "SetApplicationPauseCall", "isNeedExtract"],
+        ["Main.State"] = [],
+        ["Main.SubState"] = [],
+        ["AssetsHotFixManager"] = ["setDownloadTipsAction", "CheckExtractResource", "OnExtractResource", "UpdateResource", "Instance"],
+        ["ThreadManager"] = ["AddEvent", "Instance"],
+        ["LoadingView"] = ["ResetData", "SetPlaySpeed", "SetActive", "Show", "Hide", "SetData", "SetData2", "SetTexttips", "Instance"],
+        ["Timer"] = ["Register", "Cancel", "Pause", "Resume", "CancelAllRegisteredTimers", "PauseAllRegisteredTimers", "ResumeAllRegisteredTimers", "GetTimeElapsed", "GetTimeRemaining", "GetRatioComplete", "GetRatioRemaining", "duration", "isCompleted", "usesRealTime", "isPaused", "isCancelled", "isDone", "isLooped"],
+        ["TimerExtensions"] = [],
+        ["TimeEx"] = ["UpdateServerTime", "ServerTimeSec", "ServerTime"],
+        ["Util"] = ["InstantiateObject", "Int", "Long", "Float", "Uid", "Random", "GetTime", "Child", "Peer", "ClearChild", "md5", "md5file", "GetFileText", "GetFileBytes", "GetLuaFileBytes", "getDecryptFileContent", "rc4Algorithm", "processGZipDecode", "MdBuffer", "SwapInt16", "SwapUInt16", "SwapInt32", "SwapUInt32", "SwapInt64", "SwapUInt64", "Log", "LogWarning", "LogError", "OnGetAppPlatform", "NetAvailable", "IsWifi", "getBindFacebookError", "FindMaterial", "GetFileNamesInFolder", "AppContentPath", "CheckEnvironment", "CheckRuntimeFile", "ThrowLuaException", "ShareAndroidText", "ShareAndroidImage", "GetPhoneAllPicture", "startPhoto", "startCamera", "OnSetApplicationPauseCall"],
+        ["ByteBuffer"] = ["WriteByte", "WriteShort", "WriteUshort", "WriteInt", "WriteUint", "WriteLong", "WriteUlong", "WriteFloat", "WriteDouble", "WriteString", "WriteText", "WriteBytes", "ReadByte", "ReadShort", "ReadUshort", "ReadInt", "ReadUint", "ReadLong", "ReadUlong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ToBytes", "Flush", "Close"],
+        ["ScriptButton"] = ["OnClick"],
+        ["ScriptLaunch"] = ["GuestSignIn", "GameServerAddress", "PlatformProfile"],
+        ["MyFB"] = ["GetInstance", "Init", "FBLoginAndCall", "DoLogin", "DoLogout", "DoShare", "DoFeedShare", "FBShareLink", "GetMyInfo", "GetFBFriendInGame", "GetFBFriendInvitable", "FBInvite", "FBGetAPPLinkUrl", "GoogleOrIosLoginAndCall", "Instance", "appLinkUrl"],
+        ["BindFacebookError"] = ["error", "callback_id"],
+        ["MyAppleLogin"] = ["LoginAndCall", "AttemptQuickLogin", "CheckCredentialStatusForUserId", "InitializeLoginMenu", "AppleUserIdKey"],
+        ["GoogleAdMobController"] = ["FristRequestAndLoadRewardedAd", "RequestAndLoadRewardedAd", "ShowRewardedAd", "showRewardTips", "curShowRewardedAdIndex", "isFirstLoadRewardedAd"],
+        ["WhatsApp"] = ["GetInstance", "SendToWhatsApp", "SavePngAndSendToWhatsApp", "CopyToClipboard", "SaveToFile", "ShareTextureFilePath", "Instance"],
+        ["SceneObject"] = ["Create", "Name", "Loop", "Transform", "AddComponent", "SetActive", "Destroy"],
+        ["EventSystem"] = ["For"],
+        ["RectTransform"] = ["AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta", "Stretch"],
+        ["Canvas"] = ["ReferenceResolution", "RectTransform"],
+        ["Image"] = ["Color", "RaycastTarget", "RectTransform"],
+        ["Text"] = ["Value", "FontSize", "Color", "Alignment", "RaycastTarget", "RectTransform"],
+        ["TextAnchor"] = ["MiddleCenter", "UpperLeft"],
+        ["Color"] = ["R", "G", "B", "A", "WithAlpha"],
+        ["Vector2"] = ["X", "Y"],
+    };
+
+    private static IEnumerable<ExposedClass> Listed => ExposedClasses.Classes.Concat(EngineTypes.Types).Where(c => s_scriptNames.ContainsKey(c.Name));
+
+    public static TheoryData<string> ClassNames => new(Listed.Select(c => c.Name));
 
     [Theory]
     [MemberData(nameof(ClassNames))]
@@ -14,13 +67,13 @@ public class ExposedClassesTests : ScriptHostTest
     {
         StandardScripts();
         Host.InitLuaEnv();
-        var exposed = ExposedClasses.Classes.Single(c => c.Name == name);
+        var exposed = Listed.Single(c => c.Name == name);
         var table = exposed.Table == LuaGlobalTable.Host ? "Host" : "Engine";
         var instance = InstanceOf(exposed.Type);
         Host.GetLuaEnv()!.SetGlobal("instance", instance);
 
         var missing = new List<string>();
-        foreach (var member in exposed.Members)
+        foreach (var member in s_scriptNames[name])
         {
             var candidates = exposed.Type.GetMember(member, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance);
             Assert.True(candidates.Length > 0, $"{name}.{member} does not exist");
@@ -69,18 +122,49 @@ public class ExposedClassesTests : ScriptHostTest
             return table.concat(list, ",")
             """)[0]!;
 
-        var expected = exposed.Members.Union(exposed.Type.IsEnum ? Enum.GetNames(exposed.Type) : []).Order(StringComparer.Ordinal);
+        var expected = s_scriptNames[name].Union(exposed.Type.IsEnum ? Enum.GetNames(exposed.Type) : []).Order(StringComparer.Ordinal);
         Assert.Equal(string.Join(",", expected), reached);
     }
 
     public static TheoryData<string> HostClassNames => new(ExposedClasses.Classes.Where(c => c.Table == LuaGlobalTable.Host).Select(c => c.Name));
 
     [Fact]
+    public void EveryClassHasItsScriptNamesAndEveryHostClassDeclaresThem()
+    {
+        Assert.Equal(ExposedClasses.Classes.Select(c => c.Name).Order(), s_scriptNames.Keys.Where(k => ExposedClasses.Classes.Any(c => c.Name == k)).Order());
+        Assert.All(s_scriptNames.Keys, k => Assert.Contains(ExposedClasses.Classes.Concat(EngineTypes.Types), c => c.Name == k));
+        Assert.All(ExposedClasses.Classes.Where(c => c.Table == LuaGlobalTable.Host && !c.Type.IsEnum),
+            c => Assert.Equal(s_scriptNames[c.Name].Order(StringComparer.Ordinal), LuaEnv.ScriptFacingMembers(c.Type)));
+    }
+
+    /// <summary>Members the table names for classes and helpers not built yet: each must be script-facing once it lands.</summary>
+    private static readonly Dictionary<string, string[]> s_pendingNames = new()
+    {
+        ["CircleRawImage"] = ["segments"],
+        ["ClickTriggerListener"] = ["Get"],
+        ["DragTriggerListener"] = ["Get"],
+        ["EventTriggerListener"] = ["Get"],
+    };
+
+    [Fact]
+    public void WhatLandsOfTheNotYetBuiltClassesAndMembersIsReachableUnderItsName()
+    {
+        var hostTypes = typeof(LuaManager).Assembly.GetTypes().ToDictionary(t => t.FullName!.Replace('+', '.'));
+        foreach (var (name, members) in s_pendingNames)
+        {
+            if (!hostTypes.TryGetValue("VemoApp." + name, out var type))
+                continue;
+            Assert.Contains(ExposedClasses.Classes, c => c.Name == name && c.Type == type);
+            var landed = members.Where(m => type.GetMember(m, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance).Length > 0);
+            Assert.All(landed, m => Assert.Contains(m, LuaEnv.ScriptFacingMembers(type)));
+        }
+    }
+
+    [Fact]
     public void ClassesNotBuiltYetAreListedAndReallyMissing()
     {
         var hostTypes = typeof(LuaManager).Assembly.GetTypes().Select(t => t.FullName!.Replace('+', '.')).ToHashSet();
         Assert.All(ExposedClasses.NotYetBuilt, name => Assert.DoesNotContain("VemoApp." + name, hostTypes));
-        Assert.All(ExposedClasses.NotYetBuiltMembers, name => Assert.Empty(typeof(Util).GetMember(name.Split('.')[1])));
         Assert.Empty(ExposedClasses.Classes.Select(c => c.Name).Intersect(ExposedClasses.NotYetBuilt));
     }
 
