@@ -82,6 +82,9 @@ local cases = {
   [[re.match("(())", "S <- '(' S ')' / ''")]], [[re.match("abc", "{| {:k: . :} {.} |}")]],
   [[re.match("abc", lpeg.C(1))]], [[re.match("  x", "%s* {.}")]], [[re.match("ab", "{'a'} => f")]],
   [[re.compile("{'a'} => f", { f = function(s, i, c) return i, c .. c end }):match("a")]],
+  [[P{ "s", s = "abc" }]], [[P{ "a", a = V"b", b = "y" }]], [[P{ "a", a = P"x", [1.5] = "y" }]], [[P{ true, b = 3 }]],
+  [[P{ "a", a = P"x", [true] = "y" }]], [[P{ "a", b = "y" }]], [[match(P{ 2, [2] = P"x" }, "x")]],
+  [[match(P{ "a", a = P"x" * V"b", b = P"y" }, "xy")]],
 }
 
 -- Generated combinations: each operator over small operands on a few subjects.
@@ -103,7 +106,8 @@ end
 
 if not only_common then
   for _, c in ipairs {
-    [[lpeg.version]], [[match(C(utfR(0x400, 0x4FF)^1), "Жж!")]], [[match(Cc(0) * (C(R"09") % function(a, b) return a + b end)^0, "123")]],
+    [[lpeg.version]], [[match(C(utfR(0x400, 0x4FF)^1), "Жж!")]], [[utfR(5, 2)]], [[match(C(utfR(5, 5)), "\5")]],
+    [[(function() re.updatelocale(); return re.match("a1 ", "{%a %d} %s") end)()]], [[match(Cc(0) * (C(R"09") % function(a, b) return a + b end)^0, "123")]],
     [[re.compile("({%d} {%d}) ~> f", { f = function(a, b) return a + b end }):match("12")]],
   } do cases[#cases + 1] = c end
 end
