@@ -188,6 +188,12 @@ internal unsafe struct LuaPbValues : IPbValues
             _runtime.MessageDecoded(L, ref this, type, table + 1, seen);
     }
 
+    public void RunEncodeHook(PbType type, int slot)
+    {
+        Reserve(6);
+        _runtime.RunEncodeHook(L, type, slot + 1);
+    }
+
     private void Reserve(int slots)
     {
         var top = lua_gettop(L);

@@ -53,8 +53,11 @@ internal sealed partial class PbDecoder<TValues>
     private void ReadMessage(PbType type, int table, CodedInputStream input, int end, int depth) =>
         ReadMessage(type, table, _v.Top, input, end, depth);
 
-    /// <summary>As above, with <paramref name="top"/> the stack's top; the stack is left as it was.</summary>
-    private void ReadMessage(PbType type, int table, int top, CodedInputStream input, int end, int depth)
+    /// <summary>
+    /// As above, with <paramref name="top"/> the stack's top; the stack is left as it was. A group's fields
+    /// (<paramref name="group"/> its field number) end at its end-group tag instead.
+    /// </summary>
+    private void ReadMessage(PbType type, int table, int top, CodedInputStream input, int end, int depth, int group = 0)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
@@ -65,14 +68,31 @@ internal sealed partial class PbDecoder<TValues>
         PbField? arrayField = null;
         long arrayNext = 0;
         var free = top;
+        var groupEnded = false;
         while (Position(input) < end)
         {
             var tag = input.ReadTag();
             var field = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
             var wire = WireFormat.GetTagWireType(tag);
-            if (field is null || field.Type == Type.Group)
+            if (field is null || field.Type == Type.Group || wire == WireFormat.WireType.EndGroup)
             {
-                input.SkipLastField();
+                if (wire == WireFormat.WireType.EndGroup)
+                {
+                    if (group == 0 || WireFormat.GetTagFieldNumber(tag) != group)
+                        throw new PbException($"invalid wire data for type '{type.FullName[1..]}': an end-group tag without its start");
+                    groupEnded = true;
+                    break;
+                }
+                if (field is null)
+                {
+                    input.SkipLastField();
+                    continue;
+                }
+                seen |= field.Index < 64 ? 1UL << field.Index : 0;
+                _v.SetTop(top);
+                arrayField = null;
+                free = top;
+                ReadGroupField(field, table, wire, input, end, depth);
                 continue;
             }
             seen |= field.Index < 64 ? 1UL << field.Index : 0;
@@ -116,7 +136,7 @@ internal sealed partial class PbDecoder<TValues>
             if (field.OneofName is { } oneof)
                 SetOneof(field, oneof, table);
         }
-        if (Position(input) != end)
+        if (group != 0 ? !groupEnded : Position(input) != end)
             throw new PbException($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
         // Each field leaves the stack at `free`: only an array run leaves something to drop.
         if (free != top)
@@ -154,6 +174,30 @@ internal sealed partial class PbDecoder<TValues>
         var nested = _v.PushOrCreateTable(table, field, 0, field.ValueType?.FieldArray.Length ?? 0);
         ReadMessage(field.ValueType ?? throw MissingType(field), nested, nested + 1, input, NestedEnd(input, end), depth + 1);
         _v.SetField(table, field);
+    }
+
+    /// <summary>A group field's value (its start tag just read): a table read up to the group's end tag.</summary>
+    private void ReadGroupField(PbField field, int table, WireFormat.WireType wire, CodedInputStream input, int end, int depth)
+    {
+        if (wire != WireFormat.WireType.StartGroup)
+            throw Mismatch(field, wire, input);
+        var type = field.ValueType ?? throw MissingType(field);
+        var top = _v.Top;
+        if (field.IsRepeated)
+        {
+            var array = _v.PushOrCreateTable(table, field, 0, 0);
+            var next = _v.Length(array) + 1;
+            _v.NewTable(0, type.FieldArray.Length);
+            ReadMessage(type, array + 1, array + 2, input, end, depth + 1, field.Number);
+            _v.SetIndex(array, next);
+        }
+        else
+        {
+            var nested = _v.PushOrCreateTable(table, field, 0, type.FieldArray.Length);
+            ReadMessage(type, nested, nested + 1, input, end, depth + 1, field.Number);
+            _v.SetField(table, field);
+        }
+        _v.SetTop(top);
     }
 
     private void SetOneof(PbField field, string oneof, int table)

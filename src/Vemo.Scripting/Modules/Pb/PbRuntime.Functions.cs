@@ -19,7 +19,7 @@ internal sealed unsafe partial class PbRuntime
         [
             ("load", Load), ("loadfile", LoadFile), ("clear", Clear), ("encode", Encode), ("decode", Decode),
             ("types", Types), ("type", TypeInfo), ("fields", Fields), ("field", FieldInfo), ("enum", Enum),
-            ("defaults", Defaults), ("hook", Hook), ("option", Option), ("tohex", ToHex), ("fromhex", FromHex),
+            ("defaults", Defaults), ("hook", Hook), ("encode_hook", EncodeHook), ("state", State), ("option", Option), ("tohex", ToHex), ("fromhex", FromHex),
             ("typefmt", TypeFormat), ("pack", Pack), ("unpack", Unpack),
         ];
         foreach (var (name, function) in functions)
@@ -93,10 +93,18 @@ internal sealed unsafe partial class PbRuntime
         var type = TypeArgument(L, 1, "encode");
         if (lua_type(L, 2) != LUA_TTABLE)
             throw ArgumentError(2, "encode", $"table expected, got {TypeNameAt(L, 2)}");
-        lua_settop(L, 2);
+        var buffer = lua_type(L, 3) is LUA_TNONE or LUA_TNIL ? null : BufferAt(L, 3, "encode");
+        lua_settop(L, 3);
         var values = new LuaPbValues(this, L, PushFieldNames(L));
         _encoder ??= new PbEncoder<LuaPbValues>(values, Options);
         var bytes = _encoder.Write(values, type, 1);
+        if (buffer is not null)
+        {
+            // pb.encode(type, table, buffer) appends to the buffer and returns it.
+            buffer.WriteRaw(bytes);
+            lua_settop(L, 3);
+            return 1;
+        }
         fixed (byte* p = bytes)
             lua_pushlstring(L, p, (nuint)bytes.Length);
         return 1;
@@ -105,7 +113,9 @@ internal sealed unsafe partial class PbRuntime
     private int Decode(nint L)
     {
         var type = TypeArgument(L, 1, "decode");
-        var data = lua_type(L, 2) is LUA_TNONE or LUA_TNIL ? [] : Bytes(L, 2, "decode");
+        var data = lua_type(L, 2) is LUA_TNONE or LUA_TNIL ? []
+            : _slices.At(L, 2) is { } slice ? slice.Data.AsSpan(slice.Position, slice.Remaining).ToArray()
+            : Bytes(L, 2, "decode");
         if (lua_type(L, 3) == LUA_TTABLE)
         {
             lua_settop(L, 3);
@@ -136,6 +146,14 @@ internal sealed unsafe partial class PbRuntime
             case "disable_hooks": Options.Hooks = false; break;
             case "encode_default_values": Options.EncodeDefaults = true; break;
             case "no_encode_default_values": Options.EncodeDefaults = false; break;
+            case "decode_default_array": Options.DefaultArray = true; break;
+            case "no_decode_default_array": Options.DefaultArray = false; break;
+            case "decode_default_message": Options.DefaultMessage = true; break;
+            case "no_decode_default_message": Options.DefaultMessage = false; break;
+            case "encode_order": Options.EncodeOrder = true; break;
+            case "no_encode_order": Options.EncodeOrder = false; break;
+            case "enable_enchooks": Options.EncodeHooks = true; break;
+            case "disable_enchooks": Options.EncodeHooks = false; break;
             default: throw ArgumentError(1, "option", $"invalid option '{name}'");
         }
         ResetDefaults(L);
