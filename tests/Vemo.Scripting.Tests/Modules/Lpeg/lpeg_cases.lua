@@ -85,6 +85,12 @@ local cases = {
   [[P{ "s", s = "abc" }]], [[P{ "a", a = V"b", b = "y" }]], [[P{ "a", a = P"x", [1.5] = "y" }]], [[P{ true, b = 3 }]],
   [[P{ "a", a = P"x", [true] = "y" }]], [[P{ "a", b = "y" }]], [[match(P{ 2, [2] = P"x" }, "x")]],
   [[match(P{ "a", a = P"x" * V"b", b = P"y" }, "xy")]],
+  -- Once differed from the reference in generated cases.
+  [[match(P{ "a", a = P(true) + V"zz" }, "x")]], [[match(Cmt(P"a", function(s, i, ...) return true, ... end), "a")]],
+  [[match(Cg((Carg(3) * Cp()) / 0), "aa(")]], [[match(Cf(P(0), function(a) return a end) / 0, "x")]],
+  [[match(P{ "r1", r1 = C(V"r2" / {}), r2 = Cp() }, "ca")]], [[match(P{ "r1", r1 = Cg(V"r2"), r2 = Ct(Cg(Cp())) }, "1")]],
+  [[match(P{ "a", a = P"x", b = V"c"^0, c = P"" }, "x")]], [[P{ "a", a = P"x", b = "y" * V"c", c = V"d"^0, d = P"" }]],
+  [[(P"x"^-1 * V"a"^-1)^0]], [[re.match("()b", "a <- <a>^0 / a?  b <- 'a'")]], [[re.find("c  1)b", ". -> '%1' / [c]")]],
 }
 
 -- Generated combinations: each operator over small operands on a few subjects.
