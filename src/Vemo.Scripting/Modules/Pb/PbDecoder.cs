@@ -26,22 +26,34 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     /// <summary>Decodes <paramref name="data"/> as a message of <paramref name="type"/>; pushes its table.</summary>
-    public void Decode(PbType type, byte[] data)
+    public void Decode(PbType type, byte[] data) => Decode(type, data, data.Length);
+
+    /// <summary>As above, for the first <paramref name="length"/> bytes of <paramref name="data"/>.</summary>
+    public void Decode(PbType type, byte[] data, int length)
     {
         _v.EnsureSlots(2);
         _v.NewTable(0, type.FieldArray.Length);
-        DecodeInto(type, data, _v.Top - 1);
+        DecodeInto(type, data, length, _v.Top - 1);
+    }
+
+    /// <summary>Decodes with another value stack.</summary>
+    public void Decode(TValues values, PbType type, byte[] data, int length)
+    {
+        _v = values;
+        Decode(type, data, length);
     }
 
     /// <summary>Decodes into the table at <paramref name="table"/>, keeping fields the data does not set.</summary>
-    public void DecodeInto(PbType type, byte[] data, int table)
+    public void DecodeInto(PbType type, byte[] data, int table) => DecodeInto(type, data, data.Length, table);
+
+    private void DecodeInto(PbType type, byte[] data, int length, int table)
     {
         if (type.Kind == PbTypeKind.Enum)
             throw new PbException($"type '{type.FullName[1..]}' is not a message");
         _data = data;
         try
         {
-            ReadMessage(type, table, new CodedInputStream(data), data.Length, 1);
+            ReadMessage(type, table, new CodedInputStream(data, 0, length), length, 1);
         }
         catch (InvalidProtocolBufferException e)
         {

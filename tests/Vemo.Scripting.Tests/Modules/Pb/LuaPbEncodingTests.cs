@@ -105,6 +105,29 @@ public class LuaPbEncodingTests
         Assert.Equal(true, result[4]);
     }
 
+    [Fact]
+    public void Hooks_may_encode_and_decode_again_inside_the_call_that_runs_them()
+    {
+        var expected = new AllTypes { FPoint = new Point { X = 3, Y = 4 }, FBytes = ByteString.CopyFrom(new Point { X = 9 }.ToByteArray()) };
+        using var env = CreateEnv();
+        var result = env.DoString("""
+            local pb = require "pb"
+            pb.encode_hook("vemo.test.Point", function(p)
+              if p.inner then return pb.decode("vemo.test.Point", pb.encode("vemo.test.Point", p.inner)) end
+            end)
+            pb.hook("vemo.test.Point", function(p) p.again = pb.decode("vemo.test.Node", pb.encode("vemo.test.Node", { value = p.x })).value return p end)
+            pb.option("enable_enchooks")
+            pb.option("enable_hooks")
+            local bytes = pb.encode("vemo.test.AllTypes", { f_point = { inner = { x = 3, y = 4 } }, f_bytes = pb.encode("vemo.test.Point", { x = 9 }) })
+            local back = pb.decode("vemo.test.AllTypes", bytes)
+            pb.option("disable_enchooks")
+            pb.option("disable_hooks")
+            return pb.tohex(bytes), back.f_point.again
+            """);
+        Assert.Equal(Hex(expected), result[0]);
+        Assert.Equal(3L, result[1]);
+    }
+
     [Theory]
     [InlineData("", "nil|nil|nil")]
     [InlineData("pb.option('decode_default_array')", "0|0|nil")]
