@@ -5,7 +5,7 @@ using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Vemo.Scripting.Modules.Pb;
 
 /// <summary>
-/// Reads wire data into message tables through one Google.Protobuf CodedInputStream: a nested message
+/// Reads wire data into message tables through one <see cref="PbReader"/>: a nested message
 /// is read from the same stream up to the end its length gives; strings and bytes are pushed straight
 /// from the input.
 /// </summary>
@@ -53,23 +53,23 @@ internal sealed partial class PbDecoder<TValues>
         _data = data;
         try
         {
-            ReadMessage(type, table, new CodedInputStream(data, 0, length), length, 1);
+            ReadMessage(type, table, new PbReader(data, length), length, 1);
         }
-        catch (InvalidProtocolBufferException e)
+        catch (PbWireException e)
         {
             throw new PbException($"invalid wire data for type '{type.FullName[1..]}': {e.Message}");
         }
     }
 
     /// <summary>Reads fields until the stream reaches <paramref name="end"/> (an offset into the data).</summary>
-    private void ReadMessage(PbType type, int table, CodedInputStream input, int end, int depth) =>
+    private void ReadMessage(PbType type, int table, PbReader input, int end, int depth) =>
         ReadMessage(type, table, _v.Top, input, end, depth);
 
     /// <summary>
     /// As above, with <paramref name="top"/> the stack's top; the stack is left as it was. A group's fields
     /// (<paramref name="group"/> its field number) end at its end-group tag instead.
     /// </summary>
-    private void ReadMessage(PbType type, int table, int top, CodedInputStream input, int end, int depth, int group = 0)
+    private void ReadMessage(PbType type, int table, int top, PbReader input, int end, int depth, int group = 0)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
@@ -161,7 +161,7 @@ internal sealed partial class PbDecoder<TValues>
     /// there, else a new one sized for the run); returns the index its next element goes to.
     /// <paramref name="packedEnd"/> is where a packed run ends, or -1 when the run is not packed.
     /// </summary>
-    private long StartArray(PbField field, int table, int top, uint tag, int packedEnd, CodedInputStream input, int end)
+    private long StartArray(PbField field, int table, int top, uint tag, int packedEnd, PbReader input, int end)
     {
         _v.SetTop(top);
         var size = packedEnd >= 0 ? CountPacked(field, Position(input), packedEnd) : CountRepeats(tag, Position(input), end);
@@ -169,7 +169,7 @@ internal sealed partial class PbDecoder<TValues>
         return _v.Length(top) + 1;
     }
 
-    private void ReadMapField(PbField field, int table, int free, WireFormat.WireType wire, CodedInputStream input, int end, int depth)
+    private void ReadMapField(PbField field, int table, int free, WireFormat.WireType wire, PbReader input, int end, int depth)
     {
         if (wire != WireFormat.WireType.LengthDelimited)
             throw Mismatch(field, wire, input);
@@ -181,7 +181,7 @@ internal sealed partial class PbDecoder<TValues>
     /// A message field seen again merges into the table already there; stored again because a decode hook
     /// may have replaced the table.
     /// </summary>
-    private void ReadMessageField(PbField field, int table, CodedInputStream input, int end, int depth)
+    private void ReadMessageField(PbField field, int table, PbReader input, int end, int depth)
     {
         var nested = _v.PushOrCreateTable(table, field, 0, field.ValueType?.FieldArray.Length ?? 0);
         ReadMessage(field.ValueType ?? throw MissingType(field), nested, nested + 1, input, NestedEnd(input, end), depth + 1);
@@ -189,7 +189,7 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     /// <summary>A group field's value (its start tag just read): a table read up to the group's end tag.</summary>
-    private void ReadGroupField(PbField field, int table, WireFormat.WireType wire, CodedInputStream input, int end, int depth)
+    private void ReadGroupField(PbField field, int table, WireFormat.WireType wire, PbReader input, int end, int depth)
     {
         if (wire != WireFormat.WireType.StartGroup)
             throw Mismatch(field, wire, input);
@@ -255,7 +255,7 @@ internal sealed partial class PbDecoder<TValues>
         }
     }
 
-    private void ReadMapEntry(PbField field, int map, CodedInputStream input, int end, int depth)
+    private void ReadMapEntry(PbField field, int map, PbReader input, int end, int depth)
     {
         var entry = field.ValueType!;
         var keyField = entry.FieldByNumber(1)!;
@@ -314,7 +314,7 @@ internal sealed partial class PbDecoder<TValues>
 
     /// <summary>Reads the length of the field just tagged; returns where its payload ends.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int NestedEnd(CodedInputStream input, int enclosingEnd)
+    private int NestedEnd(PbReader input, int enclosingEnd)
     {
         var length = input.ReadLength();
         var end = Position(input) + (long)length;
@@ -323,5 +323,5 @@ internal sealed partial class PbDecoder<TValues>
         return (int)end;
     }
 
-    private static int Position(CodedInputStream input) => (int)input.Position;
+    private static int Position(PbReader input) => input.Position;
 }
