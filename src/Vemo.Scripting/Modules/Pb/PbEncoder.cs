@@ -42,6 +42,8 @@ internal sealed partial class PbEncoder<TValues>
         _output.Reset();
         if (_options.EncodeHooks)
             _v.RunEncodeHook(type, table);
+        if (_v.KindOf(table) != PbValueKind.Table)
+            throw new PbException($"table expected for type '{type.FullName[1..]}', got {_v.TypeName(table)}");
         WriteMessage(type, table, _output, 1);
         return _output.Written;
     }

@@ -97,7 +97,8 @@ internal sealed unsafe partial class PbRuntime
     private int Encode(nint L)
     {
         var type = TypeArgument(L, 1, "encode");
-        if (lua_type(L, 2) != LUA_TTABLE)
+        // With encode hooks on, the hook of the type may make a table of any value.
+        if (lua_type(L, 2) != LUA_TTABLE && !Options.EncodeHooks)
             throw ArgumentError(2, "encode", $"table expected, got {TypeNameAt(L, 2)}");
         var buffer = lua_type(L, 3) is LUA_TNONE or LUA_TNIL ? null : BufferAt(L, 3, "encode");
         lua_settop(L, 3);

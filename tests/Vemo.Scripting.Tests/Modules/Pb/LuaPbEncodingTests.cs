@@ -95,14 +95,18 @@ public class LuaPbEncodingTests
             pb.option("enable_enchooks")
             local on = pb.tohex(pb.encode("vemo.test.AllTypes", value))
             local kept = pb.tohex(pb.encode("vemo.test.AllTypes", { f_point = { x = 3, y = 4 }, r_point = { { x = 1, y = 2 } } }))
+            local top = pb.tohex(pb.encode("vemo.test.Point", "3,4"))
+            local refused = select(2, pcall(pb.encode, "vemo.test.Point", 7))
             pb.option("disable_enchooks")
-            return previous, off, on, kept, pb.encode_hook("vemo.test.Point") == point
+            return previous, off, on, kept, pb.encode_hook("vemo.test.Point") == point, top, refused
             """);
         Assert.Null(result[0]);
         Assert.Equal("type mismatch for field 'f_point', table expected for type .vemo.test.Point, got string", result[1]);
         Assert.Equal(Hex(expected), result[2]);
         Assert.Equal(Hex(expected), result[3]);
         Assert.Equal(true, result[4]);
+        Assert.Equal(Hex(new Point { X = 3, Y = 4 }), result[5]);
+        Assert.Equal("table expected for type 'vemo.test.Point', got number", result[6]);
     }
 
     [Fact]
