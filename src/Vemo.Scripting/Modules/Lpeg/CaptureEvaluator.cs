@@ -171,13 +171,11 @@ internal sealed unsafe partial class CaptureEvaluator
     private int PushSelected(int i)
     {
         var wanted = _caps[i].Data;
+        // p / 0 gives nothing, and its nested captures are not evaluated at all.
+        if (wanted == 0)
+            return 0;
         var baseTop = _target.Top;
         var n = PushNested(i, wholeIfNone: true);
-        if (wanted == 0)
-        {
-            _target.SetTop(baseTop);
-            return 0;
-        }
         if (wanted > n)
             throw new LpegException($"no capture '{wanted}'");
         _target.Copy(baseTop + wanted - 1, baseTop);

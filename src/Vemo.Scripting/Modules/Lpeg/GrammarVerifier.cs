@@ -16,9 +16,26 @@ internal static class GrammarVerifier
         for (var i = 0; i < rules.Length; i++)
             VerifyRule(scope, i, path);
 
+        // Empty loops are looked for in the initial rule and in every rule some rule calls; a rule nothing
+        // calls is never run.
+        var used = new SortedSet<int> { 0 };
         visited.Clear();
-        for (var i = 0; i < rules.Length; i++)
+        foreach (var rule in rules)
+            CollectCalls(rule, scope, visited, used);
+        visited.Clear();
+        foreach (var i in used)
             CheckLoops(rules[i], scope, scope.Grammar.RuleKeys![i], visited);
+    }
+
+    private static void CollectCalls(Pattern p, GrammarScope scope, HashSet<Pattern> visited, SortedSet<int> used)
+    {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        if (!p.HasOpenCalls || !visited.Add(p))
+            return;
+        if (p.Kind == PatternKind.Call)
+            used.Add(scope.Find(p.Value!));
+        foreach (var c in p.Children)
+            CollectCalls(c, scope, visited, used);
     }
 
     private static void CheckReferences(Pattern p, GrammarScope scope, HashSet<Pattern> visited)

@@ -4,6 +4,8 @@ namespace Vemo.Scripting.Modules.Lpeg;
 
 internal sealed unsafe partial class LpegRuntime
 {
+    private LuaFunction? _localeProbe;
+
     /// <summary>Builds a pattern from the arguments with a fresh constant table and pushes it.</summary>
     private int Make(nint L, Func<int, Pattern> build)
     {
@@ -51,7 +53,14 @@ internal sealed unsafe partial class LpegRuntime
         }
     });
 
-    private int UtfR(nint L) => Make(L, _ => Pattern.UtfR(Integer(L, 1, "utfR", 1), Integer(L, 2, "utfR", 2)));
+    private int UtfR(nint L)
+    {
+        var from = Integer(L, 1, "utfR", 1);
+        var to = Integer(L, 2, "utfR", 2);
+        if (from > to)
+            throw ArgumentError(2, "utfR", "empty range");
+        return Make(L, _ => Pattern.UtfR(from, to));
+    }
 
     private int C(nint L) => Make(L, k => Pattern.C(ToPattern(L, 1, k, "C", 1)));
 
@@ -120,6 +129,12 @@ internal sealed unsafe partial class LpegRuntime
         return 0;
     }
 
+    private LocaleClasses CurrentLocale()
+    {
+        _localeProbe ??= (LuaFunction)_env.DoString(LocaleClasses.ProbeSource, "=(lpeg locale)")[0]!;
+        return LocaleClasses.Read(_localeProbe);
+    }
+
     private int Locale(nint L)
     {
         if (lua_type(L, 1) != LUA_TTABLE)
@@ -130,7 +145,7 @@ internal sealed unsafe partial class LpegRuntime
         }
         lua_settop(L, 1);
         var constants = NewConstants(L);
-        foreach (var (name, pattern) in Pattern.Locale())
+        foreach (var (name, pattern) in CurrentLocale().Patterns)
         {
             Binding.LuaPush.PushStringCore(L, name);
             PushPattern(L, pattern, constants);

@@ -10,6 +10,9 @@ internal sealed unsafe partial class LpegRuntime
     // Patterns compiled from source text without definitions; they hold no Lua values, so they can be shared.
     private readonly Dictionary<string, Pattern> _reCache = [];
 
+    // The classes re's %names stand for: the "C" locale until re.updatelocale reads the current one.
+    private RePredefined _rePredefined = RePredefined.C;
+
     /// <summary>Opener of "re": compile, match, find, gsub and updatelocale over the regex-like syntax.</summary>
     public int OpenRe(Lua lua)
     {
@@ -22,8 +25,16 @@ internal sealed unsafe partial class LpegRuntime
         SetFunction(lua, module, "match", ReMatch);
         SetFunction(lua, module, "find", ReFind);
         SetFunction(lua, module, "gsub", ReGsub);
-        SetFunction(lua, module, "updatelocale", _ => 0);
+        SetFunction(lua, module, "updatelocale", UpdateLocale);
         return 1;
+    }
+
+    /// <summary>re.updatelocale: later compilations use the classes of the locale in force now.</summary>
+    private int UpdateLocale(nint L)
+    {
+        _rePredefined = new RePredefined(CurrentLocale());
+        _reCache.Clear();
+        return 0;
     }
 
     private int ReCompileFunction(nint L)
@@ -87,11 +98,11 @@ internal sealed unsafe partial class LpegRuntime
             {
                 if (_reCache.Count >= ReCacheLimit)
                     _reCache.Clear();
-                cached = ReCompiler.Compile(source, null);
+                cached = ReCompiler.Compile(source, null, _rePredefined);
                 _reCache[key] = cached;
             }
             return (cached, constants);
         }
-        return (ReCompiler.Compile(source, new LuaReDefinitions(this, L, defsIndex, constants)), constants);
+        return (ReCompiler.Compile(source, new LuaReDefinitions(this, L, defsIndex, constants), _rePredefined), constants);
     }
 }

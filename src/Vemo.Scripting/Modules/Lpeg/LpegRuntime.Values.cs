@@ -76,15 +76,19 @@ internal sealed unsafe partial class LpegRuntime
             throw ArgumentError(argument, function, $"function expected, got {TypeNameAt(L, index)}");
     }
 
-    /// <summary>A table as a grammar: t[1] names the initial rule (or is it), every other entry is a rule.</summary>
+    /// <summary>
+    /// A table as a grammar: t[1] names the initial rule (a string or number) or is it, every other entry is
+    /// a rule, and every rule must already be a pattern (the initial rule is checked first).
+    /// </summary>
     private Pattern Grammar(nint L, int table, int constants)
     {
         LuaEnv.EnsureStack(L, 6);
         lua_rawgeti(L, table, 1);
-        var firstIsName = lua_type(L, -1) == LUA_TSTRING;
+        var firstIsName = lua_type(L, -1) is LUA_TSTRING or LUA_TNUMBER;
         var initial = firstIsName ? Name(L, -1, constants) : 1L;
         lua_pop(L, 1);
         var rules = new List<KeyValuePair<object, Pattern>>();
+        string? notPattern = null;
         lua_pushnil(L);
         while (lua_next(L, table) != 0)
         {
@@ -92,12 +96,44 @@ internal sealed unsafe partial class LpegRuntime
             if (!isNameEntry)
             {
                 var key = Name(L, -2, constants);
-                rules.Add(new(key, ToPattern(L, lua_gettop(L), constants, "P", 1)));
+                if (PatternAt(L, -1) is null)
+                {
+                    if (key.Equals(initial))
+                        throw new LpegException($"initial rule '{RuleText(L, -2)}' is not a pattern");
+                    notPattern ??= RuleText(L, -2);
+                }
+                else
+                {
+                    rules.Add(new(key, ToPattern(L, lua_gettop(L), constants, "P", 1)));
+                }
             }
             lua_pop(L, 1);
         }
         if (!rules.Exists(r => r.Key.Equals(initial)))
             throw new LpegException("grammar has no initial rule");
+        if (notPattern is not null)
+            throw new LpegException($"rule '{notPattern}' is not a pattern");
         return Pattern.Grammar(initial, rules);
+    }
+
+    /// <summary>A rule's key as error messages show it: strings and numbers as text, other values by their type.</summary>
+    private static string RuleText(nint L, int index)
+    {
+        switch (lua_type(L, index))
+        {
+            case LUA_TSTRING:
+                return System.Text.Encoding.UTF8.GetString(Bytes(L, index));
+            case LUA_TNUMBER when lua_isinteger(L, index) != 0:
+                int ok;
+                return lua_tointegerx(L, index, &ok).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            case LUA_TNUMBER:
+                int isNumber;
+                var number = lua_tonumberx(L, index, &isNumber);
+                return double.IsInfinity(number)
+                    ? (number > 0 ? "inf" : "-inf")
+                    : number.ToString("G14", System.Globalization.CultureInfo.InvariantCulture).Replace('E', 'e');
+            default:
+                return $"(a {TypeName(L, index)})";
+        }
     }
 }

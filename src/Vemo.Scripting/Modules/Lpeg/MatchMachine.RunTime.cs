@@ -4,7 +4,7 @@ internal sealed unsafe partial class MatchMachine
 {
     /// <summary>
     /// Closes a match-time capture: calls its function with the subject, the position and the nested
-    /// values, then applies the outcome. Returns false when the match must fail here.
+    /// values, (or the whole match), then applies the outcome. Returns false when the match must fail here.
     /// </summary>
     private bool RunTimeCapture(LpegProgram program, CaptureEvaluator evaluator, ICaptureTarget target,
         ref int capCount, ref int pos, int length, byte* subject)
@@ -19,6 +19,12 @@ internal sealed unsafe partial class MatchMachine
         target.PushSubject();
         target.PushInteger(pos + 1);
         var n = evaluator.PushChildren(open);
+        if (n == 0)
+        {
+            // Without nested values the function gets the whole match, as function captures do.
+            target.PushSubstring(_caps[open].Pos, pos - _caps[open].Pos);
+            n = 1;
+        }
         var results = target.Call(function, n + 2);
         long position = 0;
         var outcome = results == 0 ? RunTimeOutcome.Fail : target.ReadRunTimeResult(baseTop, out position);

@@ -64,7 +64,7 @@ public sealed partial class Pattern
         if (from < 0 || from > 0x7FFFFFFF || to < 0 || to > 0x7FFFFFFF)
             throw new LpegException("code point out of range");
         if (from > to)
-            return False;
+            throw new LpegException("empty range");
         if (to < 0x80)
             return FromSet(CharSet.Range((int)from, (int)to));
         return MakeUtfRange((int)from, (int)to);

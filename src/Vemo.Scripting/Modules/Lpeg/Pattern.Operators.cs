@@ -15,6 +15,9 @@ public sealed partial class Pattern
             return FromSet(sa.Union(sb));
         if (a.Kind == PatternKind.False)
             return b;
+        // An alternative after one that cannot fail is never tried: it is dropped, unchecked.
+        if (PatternAnalysis.NoFail(a, null))
+            return a;
         return MakeList(PatternKind.Choice, [a, b]);
     }
 
@@ -61,7 +64,8 @@ public sealed partial class Pattern
     {
         if (n >= 0)
         {
-            if (!HasOpenCalls && PatternAnalysis.Nullable(this, null))
+            // A rule reference counts as consuming here; the grammar checks the loop again once the rules are known.
+            if (PatternAnalysis.Nullable(this, null, openCallsNullable: false))
                 throw new LpegException("loop body may accept empty string");
             var items = new List<Pattern>();
             for (var i = 0; i < n; i++)

@@ -6,7 +6,7 @@ namespace Vemo.Scripting.Modules.Lpeg;
 internal static class PatternAnalysis
 {
     /// <summary>Whether the pattern may succeed without consuming input. Open rule references count as yes.</summary>
-    public static bool Nullable(Pattern p, GrammarScope? scope)
+    public static bool Nullable(Pattern p, GrammarScope? scope, bool openCallsNullable = true)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)
@@ -17,20 +17,20 @@ internal static class PatternAnalysis
                 return false;
             case PatternKind.Sequence:
                 foreach (var c in p.Children)
-                    if (!Nullable(c, scope))
+                    if (!Nullable(c, scope, openCallsNullable))
                         return false;
                 return true;
             case PatternKind.Choice:
                 foreach (var c in p.Children)
-                    if (Nullable(c, scope))
+                    if (Nullable(c, scope, openCallsNullable))
                         return true;
                 return false;
             case PatternKind.Capture or PatternKind.RunTime:
-                return Nullable(p.Child, scope);
+                return Nullable(p.Child, scope, openCallsNullable);
             case PatternKind.Grammar:
                 return RuleNullable(ScopeOf(p), 0);
             case PatternKind.Call:
-                return scope is null || !scope.TryFind(p.Value!, out var index) || RuleNullable(scope, index);
+                return scope is null || !scope.TryFind(p.Value!, out var index) ? openCallsNullable : RuleNullable(scope, index);
             default:
                 throw new InvalidOperationException($"unknown pattern kind {p.Kind}");
         }

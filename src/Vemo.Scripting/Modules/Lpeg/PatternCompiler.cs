@@ -226,7 +226,8 @@ internal sealed class PatternCompiler
     private void EmitCapture(Pattern p, GrammarScope? scope)
     {
         var datum = p.Capture is CaptureKind.Argument or CaptureKind.Number ? p.Number : AddConstant(p.Value);
-        var length = p.Child.HasCaptures ? -1 : PatternAnalysis.FixedLength(p.Child, scope);
+        // A rule reference may capture inside: only a body without captures and calls becomes one full capture.
+        var length = p.Child.HasCaptures || p.Child.HasOpenCalls ? -1 : PatternAnalysis.FixedLength(p.Child, scope);
         if (length >= 0)
         {
             Emit(p.Child, scope);

@@ -118,7 +118,7 @@ internal sealed partial class ReCompiler
     }
 
     private Pattern Defined(string name) =>
-        _defs?.FindPattern(name) ?? RePredefined.Find(name) ?? throw new LpegException($"name '{name}' undefined");
+        _defs?.FindPattern(name) ?? _predefined.Find(name) ?? throw new LpegException($"name '{name}' undefined");
 
     /// <summary>'...' or "...", no escapes.</summary>
     private byte[]? QuotedString()

@@ -12,20 +12,22 @@ internal sealed partial class ReCompiler
 {
     private readonly byte[] _src;
     private readonly IReDefinitions? _defs;
+    private readonly RePredefined _predefined;
     private int _pos;
 
-    private ReCompiler(byte[] source, IReDefinitions? defs)
+    private ReCompiler(byte[] source, IReDefinitions? defs, RePredefined predefined)
     {
         _src = source;
         _defs = defs;
+        _predefined = predefined;
     }
 
     public static Pattern Compile(string source, IReDefinitions? defs = null) =>
-        Compile(Encoding.UTF8.GetBytes(source), defs);
+        Compile(Encoding.UTF8.GetBytes(source), defs, RePredefined.C);
 
-    public static Pattern Compile(byte[] source, IReDefinitions? defs)
+    public static Pattern Compile(byte[] source, IReDefinitions? defs, RePredefined predefined)
     {
-        var compiler = new ReCompiler(source, defs);
+        var compiler = new ReCompiler(source, defs, predefined);
         var result = compiler.Expression();
         if (result is null || compiler._pos < source.Length)
             throw compiler.SyntaxError();

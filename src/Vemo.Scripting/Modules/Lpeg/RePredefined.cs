@@ -1,15 +1,13 @@
 namespace Vemo.Scripting.Modules.Lpeg;
 
 /// <summary>The classes every regex-syntax pattern knows: %nl, the locale names, and %a..%x with upper-case complements.</summary>
-internal static class RePredefined
+internal sealed class RePredefined
 {
-    private static readonly Dictionary<string, Pattern> Classes = Build();
+    private readonly Dictionary<string, Pattern> _classes;
 
-    public static Pattern? Find(string name) => Classes.GetValueOrDefault(name);
-
-    private static Dictionary<string, Pattern> Build()
+    public RePredefined(LocaleClasses locale)
     {
-        var classes = new Dictionary<string, Pattern>(Pattern.Locale()) { ["nl"] = Pattern.P("\n") };
+        _classes = new Dictionary<string, Pattern>(locale.Patterns) { ["nl"] = Pattern.P("\n") };
         var letters = new Dictionary<char, string>
         {
             ['a'] = "alpha", ['c'] = "cntrl", ['d'] = "digit", ['g'] = "graph", ['l'] = "lower",
@@ -17,9 +15,13 @@ internal static class RePredefined
         };
         foreach (var (letter, name) in letters)
         {
-            classes[letter.ToString()] = classes[name];
-            classes[char.ToUpperInvariant(letter).ToString()] = Pattern.P(1) - classes[name];
+            _classes[letter.ToString()] = _classes[name];
+            _classes[char.ToUpperInvariant(letter).ToString()] = Pattern.P(1) - _classes[name];
         }
-        return classes;
     }
+
+    /// <summary>The classes of the "C" locale, which hold until re.updatelocale reads another.</summary>
+    public static RePredefined C { get; } = new(LocaleClasses.C);
+
+    public Pattern? Find(string name) => _classes.GetValueOrDefault(name);
 }

@@ -85,4 +85,7 @@ internal interface IPbValues
     /// <paramref name="seen"/> tells that field i (by number order) was in the data; fields past 63 are looked up.
     /// </summary>
     void MessageDecoded(PbType type, int table, ulong seen);
+
+    /// <summary>Replaces the value in <paramref name="slot"/> by what the type's encode hook makes of it, if it has one.</summary>
+    void RunEncodeHook(PbType type, int slot);
 }

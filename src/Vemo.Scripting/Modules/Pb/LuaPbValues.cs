@@ -147,27 +147,27 @@ internal unsafe struct LuaPbValues : IPbValues
     {
         _runtime.PushName(L, name);
         lua_insert(L, -2);
-        lua_rawset(L, table + 1);
+        PbLuaApi.RawSetNoTransition(L, table + 1);
     }
 
     public void SetField(int table, PbField field)
     {
         PushFieldName(field);
         lua_insert(L, -2);
-        lua_rawset(L, table + 1);
+        PbLuaApi.RawSetNoTransition(L, table + 1);
     }
 
     public void PushKey(PbField field) => PushFieldName(field);
 
-    public void SetPair(int table) => lua_rawset(L, table + 1);
+    public void SetPair(int table) => PbLuaApi.RawSetNoTransition(L, table + 1);
 
-    public void SetIndex(int table, long index) => lua_rawseti(L, table + 1, index);
+    public void SetIndex(int table, long index) => PbLuaApi.RawSetIntegerNoTransition(L, table + 1, index);
 
     public void SetEntry(int table)
     {
         if (lua_type(L, -2) == LUA_TNIL)
             throw new PbException("map key is nil");
-        lua_rawset(L, table + 1);
+        PbLuaApi.RawSetNoTransition(L, table + 1);
     }
 
     public int PushOrCreateTable(int table, PbField field, int arraySize = 0, int hashSize = 0)
@@ -178,7 +178,7 @@ internal unsafe struct LuaPbValues : IPbValues
         lua_createtable(L, arraySize, hashSize);
         PushFieldName(field);
         lua_pushvalue(L, -2);
-        lua_rawset(L, table + 1);
+        PbLuaApi.RawSetNoTransition(L, table + 1);
         return Top - 1;
     }
 
@@ -186,6 +186,12 @@ internal unsafe struct LuaPbValues : IPbValues
     {
         if (_runtime.HasDecodedWork(type, seen))
             _runtime.MessageDecoded(L, ref this, type, table + 1, seen);
+    }
+
+    public void RunEncodeHook(PbType type, int slot)
+    {
+        Reserve(6);
+        _runtime.RunEncodeHook(L, type, slot + 1);
     }
 
     private void Reserve(int slots)

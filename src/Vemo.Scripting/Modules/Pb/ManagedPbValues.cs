@@ -183,6 +183,11 @@ internal sealed class ManagedPbValues : IPbValues
         }
     }
 
+    /// <summary>Encode hooks are a script feature: C# callers shape their values before encoding.</summary>
+    public void RunEncodeHook(PbType type, int slot)
+    {
+    }
+
     private Dictionary<object, object?> Table(int slot) =>
         _stack[slot] as Dictionary<object, object?> ?? throw new PbException($"table expected, got {TypeName(slot)}");
 

@@ -8,11 +8,11 @@ namespace Vemo.Scripting.Modules.Pb;
 internal sealed partial class PbDecoder<TValues>
 {
     /// <summary>Reads one value of the field (its tag already read) and pushes it.</summary>
-    private void ReadValue(PbField field, WireFormat.WireType wire, CodedInputStream input, int end, int depth) =>
+    private void ReadValue(PbField field, WireFormat.WireType wire, PbReader input, int end, int depth) =>
         ReadValue(field, wire, input, end, depth, _v.Top);
 
     /// <summary>As above, with <paramref name="top"/> the stack's top (where the value goes).</summary>
-    private void ReadValue(PbField field, WireFormat.WireType wire, CodedInputStream input, int end, int depth, int top)
+    private void ReadValue(PbField field, WireFormat.WireType wire, PbReader input, int end, int depth, int top)
     {
         if (wire != field.WireType)
             throw Mismatch(field, wire, input);
@@ -32,7 +32,7 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     /// <summary>Reads a message value (its tag already read, its wire type checked) into a new table in slot <paramref name="top"/>.</summary>
-    private void ReadMessageValue(PbField field, CodedInputStream input, int end, int depth, int top)
+    private void ReadMessageValue(PbField field, PbReader input, int end, int depth, int top)
     {
         var nestedEnd = NestedEnd(input, end);
         _v.NewTable(0, field.ValueType?.FieldArray.Length ?? 0);
@@ -40,7 +40,7 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     /// <summary>Reads a packed run into the array from index <paramref name="next"/>; returns the index after it.</summary>
-    private long ReadPacked(PbField field, int array, long next, CodedInputStream input, int end)
+    private long ReadPacked(PbField field, int array, long next, PbReader input, int end)
     {
         while (Position(input) < end)
         {
@@ -53,7 +53,7 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void ReadScalar(PbField field, CodedInputStream input)
+    private void ReadScalar(PbField field, PbReader input)
     {
         switch (field.Type)
         {
@@ -141,7 +141,7 @@ internal sealed partial class PbDecoder<TValues>
     /// The payload of the length-delimited field whose tag was just read: offset into the data and size.
     /// The stream skips it; its length prefix is read from the data.
     /// </summary>
-    private (int Start, int Size) Payload(CodedInputStream input)
+    private (int Start, int Size) Payload(PbReader input)
     {
         var start = Position(input);
         input.SkipLastField();
@@ -152,7 +152,7 @@ internal sealed partial class PbDecoder<TValues>
         return (start, after - start);
     }
 
-    private PbException Mismatch(PbField field, WireFormat.WireType wire, CodedInputStream input) =>
+    private PbException Mismatch(PbField field, WireFormat.WireType wire, PbReader input) =>
         new($"type mismatch for field '{field.Name}' at offset {Position(input)}, " +
             $"{PbWire.WireName(PbWire.WireTypeOf(field.Type))} expected for type {field.TypeText.TrimStart('.')}, got {PbWire.WireName(wire)}");
 

@@ -5,7 +5,7 @@ using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Vemo.Scripting.Modules.Pb;
 
 /// <summary>
-/// Reads wire data into message tables through one Google.Protobuf CodedInputStream: a nested message
+/// Reads wire data into message tables through one <see cref="PbReader"/>: a nested message
 /// is read from the same stream up to the end its length gives; strings and bytes are pushed straight
 /// from the input.
 /// </summary>
@@ -26,35 +26,50 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     /// <summary>Decodes <paramref name="data"/> as a message of <paramref name="type"/>; pushes its table.</summary>
-    public void Decode(PbType type, byte[] data)
+    public void Decode(PbType type, byte[] data) => Decode(type, data, data.Length);
+
+    /// <summary>As above, for the first <paramref name="length"/> bytes of <paramref name="data"/>.</summary>
+    public void Decode(PbType type, byte[] data, int length)
     {
         _v.EnsureSlots(2);
         _v.NewTable(0, type.FieldArray.Length);
-        DecodeInto(type, data, _v.Top - 1);
+        DecodeInto(type, data, length, _v.Top - 1);
+    }
+
+    /// <summary>Decodes with another value stack.</summary>
+    public void Decode(TValues values, PbType type, byte[] data, int length)
+    {
+        _v = values;
+        Decode(type, data, length);
     }
 
     /// <summary>Decodes into the table at <paramref name="table"/>, keeping fields the data does not set.</summary>
-    public void DecodeInto(PbType type, byte[] data, int table)
+    public void DecodeInto(PbType type, byte[] data, int table) => DecodeInto(type, data, data.Length, table);
+
+    private void DecodeInto(PbType type, byte[] data, int length, int table)
     {
         if (type.Kind == PbTypeKind.Enum)
             throw new PbException($"type '{type.FullName[1..]}' is not a message");
         _data = data;
         try
         {
-            ReadMessage(type, table, new CodedInputStream(data), data.Length, 1);
+            ReadMessage(type, table, new PbReader(data, length), length, 1);
         }
-        catch (InvalidProtocolBufferException e)
+        catch (PbWireException e)
         {
             throw new PbException($"invalid wire data for type '{type.FullName[1..]}': {e.Message}");
         }
     }
 
     /// <summary>Reads fields until the stream reaches <paramref name="end"/> (an offset into the data).</summary>
-    private void ReadMessage(PbType type, int table, CodedInputStream input, int end, int depth) =>
+    private void ReadMessage(PbType type, int table, PbReader input, int end, int depth) =>
         ReadMessage(type, table, _v.Top, input, end, depth);
 
-    /// <summary>As above, with <paramref name="top"/> the stack's top; the stack is left as it was.</summary>
-    private void ReadMessage(PbType type, int table, int top, CodedInputStream input, int end, int depth)
+    /// <summary>
+    /// As above, with <paramref name="top"/> the stack's top; the stack is left as it was. A group's fields
+    /// (<paramref name="group"/> its field number) end at its end-group tag instead.
+    /// </summary>
+    private void ReadMessage(PbType type, int table, int top, PbReader input, int end, int depth, int group = 0)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
@@ -65,14 +80,31 @@ internal sealed partial class PbDecoder<TValues>
         PbField? arrayField = null;
         long arrayNext = 0;
         var free = top;
+        var groupEnded = false;
         while (Position(input) < end)
         {
             var tag = input.ReadTag();
             var field = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
             var wire = WireFormat.GetTagWireType(tag);
-            if (field is null || field.Type == Type.Group)
+            if (field is null || field.Type == Type.Group || wire == WireFormat.WireType.EndGroup)
             {
-                input.SkipLastField();
+                if (wire == WireFormat.WireType.EndGroup)
+                {
+                    if (group == 0 || WireFormat.GetTagFieldNumber(tag) != group)
+                        throw new PbException($"invalid wire data for type '{type.FullName[1..]}': an end-group tag without its start");
+                    groupEnded = true;
+                    break;
+                }
+                if (field is null)
+                {
+                    input.SkipLastField();
+                    continue;
+                }
+                seen |= field.Index < 64 ? 1UL << field.Index : 0;
+                _v.SetTop(top);
+                arrayField = null;
+                free = top;
+                ReadGroupField(field, table, wire, input, end, depth);
                 continue;
             }
             seen |= field.Index < 64 ? 1UL << field.Index : 0;
@@ -116,7 +148,7 @@ internal sealed partial class PbDecoder<TValues>
             if (field.OneofName is { } oneof)
                 SetOneof(field, oneof, table);
         }
-        if (Position(input) != end)
+        if (group != 0 ? !groupEnded : Position(input) != end)
             throw new PbException($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
         // Each field leaves the stack at `free`: only an array run leaves something to drop.
         if (free != top)
@@ -129,7 +161,7 @@ internal sealed partial class PbDecoder<TValues>
     /// there, else a new one sized for the run); returns the index its next element goes to.
     /// <paramref name="packedEnd"/> is where a packed run ends, or -1 when the run is not packed.
     /// </summary>
-    private long StartArray(PbField field, int table, int top, uint tag, int packedEnd, CodedInputStream input, int end)
+    private long StartArray(PbField field, int table, int top, uint tag, int packedEnd, PbReader input, int end)
     {
         _v.SetTop(top);
         var size = packedEnd >= 0 ? CountPacked(field, Position(input), packedEnd) : CountRepeats(tag, Position(input), end);
@@ -137,7 +169,7 @@ internal sealed partial class PbDecoder<TValues>
         return _v.Length(top) + 1;
     }
 
-    private void ReadMapField(PbField field, int table, int free, WireFormat.WireType wire, CodedInputStream input, int end, int depth)
+    private void ReadMapField(PbField field, int table, int free, WireFormat.WireType wire, PbReader input, int end, int depth)
     {
         if (wire != WireFormat.WireType.LengthDelimited)
             throw Mismatch(field, wire, input);
@@ -149,11 +181,35 @@ internal sealed partial class PbDecoder<TValues>
     /// A message field seen again merges into the table already there; stored again because a decode hook
     /// may have replaced the table.
     /// </summary>
-    private void ReadMessageField(PbField field, int table, CodedInputStream input, int end, int depth)
+    private void ReadMessageField(PbField field, int table, PbReader input, int end, int depth)
     {
         var nested = _v.PushOrCreateTable(table, field, 0, field.ValueType?.FieldArray.Length ?? 0);
         ReadMessage(field.ValueType ?? throw MissingType(field), nested, nested + 1, input, NestedEnd(input, end), depth + 1);
         _v.SetField(table, field);
+    }
+
+    /// <summary>A group field's value (its start tag just read): a table read up to the group's end tag.</summary>
+    private void ReadGroupField(PbField field, int table, WireFormat.WireType wire, PbReader input, int end, int depth)
+    {
+        if (wire != WireFormat.WireType.StartGroup)
+            throw Mismatch(field, wire, input);
+        var type = field.ValueType ?? throw MissingType(field);
+        var top = _v.Top;
+        if (field.IsRepeated)
+        {
+            var array = _v.PushOrCreateTable(table, field, 0, 0);
+            var next = _v.Length(array) + 1;
+            _v.NewTable(0, type.FieldArray.Length);
+            ReadMessage(type, array + 1, array + 2, input, end, depth + 1, field.Number);
+            _v.SetIndex(array, next);
+        }
+        else
+        {
+            var nested = _v.PushOrCreateTable(table, field, 0, type.FieldArray.Length);
+            ReadMessage(type, nested, nested + 1, input, end, depth + 1, field.Number);
+            _v.SetField(table, field);
+        }
+        _v.SetTop(top);
     }
 
     private void SetOneof(PbField field, string oneof, int table)
@@ -199,7 +255,7 @@ internal sealed partial class PbDecoder<TValues>
         }
     }
 
-    private void ReadMapEntry(PbField field, int map, CodedInputStream input, int end, int depth)
+    private void ReadMapEntry(PbField field, int map, PbReader input, int end, int depth)
     {
         var entry = field.ValueType!;
         var keyField = entry.FieldByNumber(1)!;
@@ -258,7 +314,7 @@ internal sealed partial class PbDecoder<TValues>
 
     /// <summary>Reads the length of the field just tagged; returns where its payload ends.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int NestedEnd(CodedInputStream input, int enclosingEnd)
+    private int NestedEnd(PbReader input, int enclosingEnd)
     {
         var length = input.ReadLength();
         var end = Position(input) + (long)length;
@@ -267,5 +323,5 @@ internal sealed partial class PbDecoder<TValues>
         return (int)end;
     }
 
-    private static int Position(CodedInputStream input) => (int)input.Position;
+    private static int Position(PbReader input) => input.Position;
 }

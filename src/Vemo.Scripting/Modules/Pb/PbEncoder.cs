@@ -40,6 +40,10 @@ internal sealed partial class PbEncoder<TValues>
         if (type.Kind == PbTypeKind.Enum)
             throw new PbException($"type '{type.FullName[1..]}' is not a message");
         _output.Reset();
+        if (_options.EncodeHooks)
+            _v.RunEncodeHook(type, table);
+        if (_v.KindOf(table) != PbValueKind.Table)
+            throw new PbException($"table expected for type '{type.FullName[1..]}', got {_v.TypeName(table)}");
         WriteMessage(type, table, _output, 1);
         return _output.Written;
     }
@@ -79,7 +83,7 @@ internal sealed partial class PbEncoder<TValues>
                         WriteRepeated(field, slot, kind, output, depth);
                     _v.SetTop(slot + 1);
                 }
-                else if (field.Type == Type.Message)
+                else if (field.Type is Type.Message or Type.Group)
                 {
                     WriteNested(field, slot, kind, output, depth);
                 }
@@ -113,7 +117,7 @@ internal sealed partial class PbEncoder<TValues>
         var first = slot + 1;
         var element = first;
         _v.EnsureSlots(first, ElementBatch + 8);
-        if (field.Type == Type.Message)
+        if (field.Type is Type.Message or Type.Group)
         {
             WriteMessages(field, slot, count, output, depth);
             return;
@@ -156,11 +160,23 @@ internal sealed partial class PbEncoder<TValues>
                 _v.SetTop(first);
                 element = first;
             }
-            RequireTable(field, element, _v.PushIndex(slot, i));
-            var start = BeginNested(field.Tag, output);
             var elementType = type ?? throw MissingType(field);
-            WriteFields(elementType, element, element + 1, output, depth + 1);
-            EndNested(start, output);
+            var kind = _v.PushIndex(slot, i);
+            if (_options.EncodeHooks)
+                kind = EncodeHook(elementType, element);
+            RequireTable(field, element, kind);
+            if (field.Type == Type.Group)
+            {
+                output.WriteTag(field.Tag);
+                WriteFields(elementType, element, element + 1, output, depth + 1);
+                output.WriteTag(GroupEnd(field));
+            }
+            else
+            {
+                var start = BeginNested(field.Tag, output);
+                WriteFields(elementType, element, element + 1, output, depth + 1);
+                EndNested(start, output);
+            }
             element += 1 + elementType.FieldArray.Length;
         }
     }
@@ -171,6 +187,11 @@ internal sealed partial class PbEncoder<TValues>
         var entry = field.ValueType!;
         var keyField = entry.FieldByNumber(1)!;
         var valueField = entry.FieldByNumber(2)!;
+        if (_options.EncodeOrder)
+        {
+            WriteSortedMap(field, slot, keyField, valueField, output, depth);
+            return;
+        }
         _v.PushNil();
         while (_v.Next(slot))
         {
@@ -183,14 +204,102 @@ internal sealed partial class PbEncoder<TValues>
         }
     }
 
+    /// <summary>
+    /// Writes the map's entries sorted by key (booleans, then numbers, then strings): the entries are pushed
+    /// as key and value pairs above the map and written in key order.
+    /// </summary>
+    private void WriteSortedMap(PbField field, int slot, PbField keyField, PbField valueField, PbWriter output, int depth)
+    {
+        var first = _v.Top;
+        _v.PushNil();
+        while (_v.Next(slot))
+        {
+            // Keep key and value; a copy of the key goes on with the walk.
+            PushCopy(_v.Top - 2);
+        }
+        var count = (_v.Top - first) / 2;
+        var order = new int[count];
+        for (var i = 0; i < count; i++)
+            order[i] = first + 2 * i;
+        Array.Sort(order, CompareKeys);
+        foreach (var key in order)
+        {
+            // A message value is written with its fields above it, so the pair goes on top first.
+            PushCopy(key);
+            PushCopy(key + 1);
+            var value = _v.Top - 1;
+            var start = BeginNested(field.Tag, output);
+            WriteTagged(keyField, value - 1, output, depth + 1);
+            WriteTagged(valueField, value, output, depth + 1);
+            EndNested(start, output);
+            _v.SetTop(value - 1);
+        }
+        _v.SetTop(first);
+    }
+
+    private void PushCopy(int slot)
+    {
+        _v.EnsureSlots(2);
+        _v.PushNil();
+        _v.Copy(slot, _v.Top - 1);
+    }
+
+    private int CompareKeys(int a, int b)
+    {
+        var kindA = _v.KindOf(a);
+        var kindB = _v.KindOf(b);
+        if (kindA != kindB)
+            return KeyRank(kindA).CompareTo(KeyRank(kindB));
+        switch (kindA)
+        {
+            case PbValueKind.Boolean:
+                return _v.ToBoolean(a).CompareTo(_v.ToBoolean(b));
+            case PbValueKind.Number:
+                if (_v.TryInteger(a, out var x) && _v.TryInteger(b, out var y))
+                    return x.CompareTo(y);
+                return _v.ToNumber(a).CompareTo(_v.ToNumber(b));
+            case PbValueKind.String:
+                return _v.ToBytes(a).SequenceCompareTo(_v.ToBytes(b));
+            default:
+                return 0;
+        }
+    }
+
+    private static int KeyRank(PbValueKind kind) => kind switch
+    {
+        PbValueKind.Boolean => 0,
+        PbValueKind.Number => 1,
+        PbValueKind.String => 2,
+        _ => 3,
+    };
+
     private void WriteNested(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
+        var type = field.ValueType ?? throw MissingType(field);
+        if (_options.EncodeHooks)
+            kind = EncodeHook(type, slot);
         RequireTable(field, slot, kind);
+        if (field.Type == Type.Group)
+        {
+            output.WriteTag(field.Tag);
+            WriteMessage(type, slot, slot + 1, output, depth + 1);
+            output.WriteTag(GroupEnd(field));
+            return;
+        }
         var start = BeginNested(field.Tag, output);
         // The table is the top value: its fields go just above it.
-        WriteMessage(field.ValueType ?? throw MissingType(field), slot, slot + 1, output, depth + 1);
+        WriteMessage(type, slot, slot + 1, output, depth + 1);
         EndNested(start, output);
     }
+
+    /// <summary>Runs the type's encode hook on the value in <paramref name="slot"/>; returns what the slot holds then.</summary>
+    private PbValueKind EncodeHook(PbType type, int slot)
+    {
+        _v.RunEncodeHook(type, slot);
+        return _v.KindOf(slot);
+    }
+
+    private static uint GroupEnd(PbField field) => WireFormat.MakeTag(field.Number, WireFormat.WireType.EndGroup);
 
     private void WriteTagged(PbField field, int slot, PbWriter output, int depth)
     {
@@ -207,36 +316,11 @@ internal sealed partial class PbEncoder<TValues>
     private static int BeginNested(uint tag, PbWriter output)
     {
         output.WriteTag(tag);
-        output.WriteRawTag(0);
-        return output.Position;
+        return output.BeginLength();
     }
 
     /// <summary>Fills in the payload's length, moving the payload up when the length takes more than one byte.</summary>
-    private void EndNested(int start, PbWriter output)
-    {
-        var length = output.Position - start;
-        if (length < 0x80)
-        {
-            output.Buffer[start - 1] = (byte)length;
-            return;
-        }
-        var extra = CodedOutputStream.ComputeLengthSize(length) - 1;
-        if (extra > 0)
-        {
-            for (var k = 0; k < extra; k++)
-                output.WriteRawTag(0);
-            Buffer.BlockCopy(output.Buffer, start, output.Buffer, start + extra, length);
-        }
-        var buffer = output.Buffer;
-        var at = start - 1;
-        var value = (uint)length;
-        while (value >= 0x80)
-        {
-            buffer[at++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-        buffer[at] = (byte)value;
-    }
+    private static void EndNested(int start, PbWriter output) => output.EndLength(start);
 
     private void RequireTable(PbField field, int slot, PbValueKind kind)
     {

@@ -14,4 +14,15 @@ internal static unsafe partial class PbLuaApi
     /// </summary>
     [LibraryImport(Library, EntryPoint = "lua_tolstring"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial byte* StringNoTransition(nint L, int index, nuint* length);
+
+    /// <summary>
+    /// lua_rawset without the GC transition, for a key that is neither nil nor NaN: a raw store runs no
+    /// metamethod and no collection step (growing the table only allocates), so it neither raises nor calls back.
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "lua_rawset"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void RawSetNoTransition(nint L, int index);
+
+    /// <summary>lua_rawseti without the GC transition, as <see cref="RawSetNoTransition"/> (an integer key is always valid).</summary>
+    [LibraryImport(Library, EntryPoint = "lua_rawseti"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void RawSetIntegerNoTransition(nint L, int index, long n);
 }

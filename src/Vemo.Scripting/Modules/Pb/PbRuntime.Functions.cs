@@ -6,6 +6,12 @@ namespace Vemo.Scripting.Modules.Pb;
 internal sealed unsafe partial class PbRuntime
 {
     private PbEncoder<LuaPbValues>? _encoder;
+    private PbDecoder<LuaPbValues>? _decoder;
+    // The decoder's input copied from the Lua string, reused from call to call; and whether a decode runs,
+    // so that one started by a hook inside it takes buffers of its own. Owner thread of the env only.
+    private byte[] _input = new byte[256];
+    private bool _decoding;
+    private bool _encoding;
 
     /// <summary>Opener of "pb": pushes the module table.</summary>
     public int Open(Lua lua)
@@ -19,7 +25,7 @@ internal sealed unsafe partial class PbRuntime
         [
             ("load", Load), ("loadfile", LoadFile), ("clear", Clear), ("encode", Encode), ("decode", Decode),
             ("types", Types), ("type", TypeInfo), ("fields", Fields), ("field", FieldInfo), ("enum", Enum),
-            ("defaults", Defaults), ("hook", Hook), ("option", Option), ("tohex", ToHex), ("fromhex", FromHex),
+            ("defaults", Defaults), ("hook", Hook), ("encode_hook", EncodeHook), ("state", State), ("option", Option), ("tohex", ToHex), ("fromhex", FromHex),
             ("typefmt", TypeFormat), ("pack", Pack), ("unpack", Unpack),
         ];
         foreach (var (name, function) in functions)
@@ -91,12 +97,33 @@ internal sealed unsafe partial class PbRuntime
     private int Encode(nint L)
     {
         var type = TypeArgument(L, 1, "encode");
-        if (lua_type(L, 2) != LUA_TTABLE)
+        // With encode hooks on, the hook of the type may make a table of any value.
+        if (lua_type(L, 2) != LUA_TTABLE && !Options.EncodeHooks)
             throw ArgumentError(2, "encode", $"table expected, got {TypeNameAt(L, 2)}");
-        lua_settop(L, 2);
+        var buffer = lua_type(L, 3) is LUA_TNONE or LUA_TNIL ? null : BufferAt(L, 3, "encode");
+        lua_settop(L, 3);
         var values = new LuaPbValues(this, L, PushFieldNames(L));
-        _encoder ??= new PbEncoder<LuaPbValues>(values, Options);
-        var bytes = _encoder.Write(values, type, 1);
+        // An encode hook may encode again: that inner call gets an encoder (and output) of its own.
+        var encoder = _encoding ? new PbEncoder<LuaPbValues>(values, Options) : _encoder ??= new PbEncoder<LuaPbValues>(values, Options);
+        var outer = !_encoding;
+        _encoding = true;
+        ReadOnlySpan<byte> bytes;
+        try
+        {
+            bytes = encoder.Write(values, type, 1);
+        }
+        finally
+        {
+            if (outer)
+                _encoding = false;
+        }
+        if (buffer is not null)
+        {
+            // pb.encode(type, table, buffer) appends to the buffer and returns it.
+            buffer.WriteRaw(bytes);
+            lua_settop(L, 3);
+            return 1;
+        }
         fixed (byte* p = bytes)
             lua_pushlstring(L, p, (nuint)bytes.Length);
         return 1;
@@ -105,18 +132,47 @@ internal sealed unsafe partial class PbRuntime
     private int Decode(nint L)
     {
         var type = TypeArgument(L, 1, "decode");
-        var data = lua_type(L, 2) is LUA_TNONE or LUA_TNIL ? [] : Bytes(L, 2, "decode");
         if (lua_type(L, 3) == LUA_TTABLE)
         {
+            var data = DecodeData(L);
             lua_settop(L, 3);
             new PbDecoder<LuaPbValues>(new LuaPbValues(this, L, PushFieldNames(L)), Options).DecodeInto(type, data, 2);
             lua_settop(L, 3);
             return 1;
         }
+        if (_decoding || _slices.At(L, 2) is not null || lua_type(L, 2) != LUA_TSTRING)
+        {
+            // A hook decoding again inside a decode gets buffers of its own.
+            var data = DecodeData(L);
+            lua_settop(L, 2);
+            new PbDecoder<LuaPbValues>(new LuaPbValues(this, L, PushFieldNames(L)), Options).Decode(type, data);
+            return 1;
+        }
+        nuint length;
+        var text = lua_tolstring(L, 2, &length);
+        if (_input.Length < (int)length)
+            _input = new byte[Math.Max((int)length, _input.Length * 2)];
+        new ReadOnlySpan<byte>(text, (int)length).CopyTo(_input);
         lua_settop(L, 2);
-        new PbDecoder<LuaPbValues>(new LuaPbValues(this, L, PushFieldNames(L)), Options).Decode(type, data);
+        var values = new LuaPbValues(this, L, PushFieldNames(L));
+        _decoder ??= new PbDecoder<LuaPbValues>(values, Options);
+        _decoding = true;
+        try
+        {
+            _decoder.Decode(values, type, _input, (int)length);
+        }
+        finally
+        {
+            _decoding = false;
+        }
         return 1;
     }
+
+    /// <summary>pb.decode's data argument as bytes: a string, the rest of a slice, or nothing.</summary>
+    private byte[] DecodeData(nint L) =>
+        lua_type(L, 2) is LUA_TNONE or LUA_TNIL ? []
+            : _slices.At(L, 2) is { } slice ? slice.Data.AsSpan(slice.Position, slice.Remaining).ToArray()
+            : Bytes(L, 2, "decode");
 
     private int Option(nint L)
     {
@@ -136,6 +192,14 @@ internal sealed unsafe partial class PbRuntime
             case "disable_hooks": Options.Hooks = false; break;
             case "encode_default_values": Options.EncodeDefaults = true; break;
             case "no_encode_default_values": Options.EncodeDefaults = false; break;
+            case "decode_default_array": Options.DefaultArray = true; break;
+            case "no_decode_default_array": Options.DefaultArray = false; break;
+            case "decode_default_message": Options.DefaultMessage = true; break;
+            case "no_decode_default_message": Options.DefaultMessage = false; break;
+            case "encode_order": Options.EncodeOrder = true; break;
+            case "no_encode_order": Options.EncodeOrder = false; break;
+            case "enable_enchooks": Options.EncodeHooks = true; break;
+            case "disable_enchooks": Options.EncodeHooks = false; break;
             default: throw ArgumentError(1, "option", $"invalid option '{name}'");
         }
         ResetDefaults(L);

@@ -114,7 +114,7 @@ internal sealed unsafe partial class PbRuntime
         PushDefaults(L, type);
         if (replace)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _defaultsRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _state.DefaultsRef);
             PushName(L, type.FullName);
             lua_pushvalue(L, 2);
             lua_rawset(L, -3);
@@ -124,15 +124,21 @@ internal sealed unsafe partial class PbRuntime
     }
 
     /// <summary>pb.hook(type [, function]): the type's decode hook; a second argument replaces it (nil removes it).</summary>
-    private int Hook(nint L)
+    private int Hook(nint L) => HookOf(L, _state.HooksRef, "hook");
+
+    /// <summary>pb.encode_hook(type [, function]): as pb.hook, for the hook encoding calls before it writes a message.</summary>
+    private int EncodeHook(nint L) => HookOf(L, _state.EncodeHooksRef, "encode_hook");
+
+    /// <summary>Pushes the type's entry of the hook table <paramref name="hooksRef"/>; a second argument replaces it.</summary>
+    private int HookOf(nint L, int hooksRef, string function)
     {
-        var type = TypeArgument(L, 1, "hook");
+        var type = TypeArgument(L, 1, function);
         var replace = lua_gettop(L) >= 2;
         if (replace && lua_type(L, 2) is not (LUA_TNIL or LUA_TFUNCTION))
-            throw ArgumentError(2, "hook", $"function expected, got {TypeNameAt(L, 2)}");
+            throw ArgumentError(2, function, $"function expected, got {TypeNameAt(L, 2)}");
         lua_settop(L, 2);
         LuaEnv.EnsureStack(L, 4);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _hooksRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hooksRef);
         PushName(L, type.FullName);
         lua_rawget(L, -2);
         if (replace)

@@ -1,5 +1,6 @@
 using System.Text;
 using KeraLua;
+using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using static Vemo.Scripting.Modules.ModuleLuaApi;
 using static Vemo.Scripting.Native.LuaApi;
 
@@ -11,23 +12,24 @@ namespace Vemo.Scripting.Modules.Pb;
 /// </summary>
 internal sealed unsafe partial class PbRuntime
 {
+    private const long StateTag = 0x7062_5374_6174_6531;
+
     private readonly LuaEnv _env;
     private readonly Dictionary<string, byte[]> _names = new();
+    private readonly ModuleUserdata<PbState> _states = new(StateTag);
     private LuaFunction? _iteratorFactory;
-    // Registry references of two Lua tables: hook functions and default tables, by full type name.
-    private int _hooksRef;
-    private int _defaultsRef;
-    private int _fieldNamesRef;
-    // Field ids the names table has array slots for: the table is made again, larger, when more are loaded.
-    private int _fieldNamesSize;
+    // The state pb.state swaps: its types and tables; and the registry reference of its userdata, which keeps
+    // the current state from being collected.
+    private PbState _state;
+    private int _stateUserdataRef;
 
     public PbRuntime(LuaEnv env, PbRegistry registry)
     {
         _env = env;
-        Registry = registry;
+        _state = new PbState(registry);
     }
 
-    public PbRegistry Registry { get; }
+    public PbRegistry Registry => _state.Registry;
 
     public PbOptions Options { get; } = new();
 
@@ -48,7 +50,7 @@ internal sealed unsafe partial class PbRuntime
     public bool HasDecodedWork(PbType type, ulong seen)
     {
         var options = Options;
-        if (options.Hooks || options.Defaults == PbDefaultsMode.Metatable)
+        if (options.Hooks || options.Defaults == PbDefaultsMode.Metatable || options.DefaultArray || options.DefaultMessage)
             return true;
         var copies = options.Defaults == PbDefaultsMode.Copy || (options.Defaults == PbDefaultsMode.Auto && type.IsProto3);
         if (!copies)
@@ -91,16 +93,61 @@ internal sealed unsafe partial class PbRuntime
                 }
                 break;
         }
+        if (Options.DefaultArray || Options.DefaultMessage)
+            FillAbsentTables(L, ref values, type, table);
         if (Options.Hooks)
         {
             values.EnsureSlots(6);
-            RunHook(L, type, table);
+            RunHook(L, _state.HooksRef, type, table);
         }
     }
 
-    private void RunHook(nint L, PbType type, int table)
+    /// <summary>Before a message value at stack index <paramref name="index"/> is encoded: its type's encode hook, if any.</summary>
+    public void RunEncodeHook(nint L, PbType type, int index) => RunHook(L, _state.EncodeHooksRef, type, index);
+
+    // Types whose empty message is being filled in for decode_default_message: a recursive type stops at its first repeat.
+    private readonly HashSet<PbType> _fillingDefaults = [];
+
+    /// <summary>Empty tables for absent arrays and maps, and empty messages for absent message fields, by option.</summary>
+    private void FillAbsentTables(nint L, ref LuaPbValues values, PbType type, int table)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _hooksRef);
+        foreach (var field in type.FieldArray)
+        {
+            var nested = !field.IsRepeated && Options.DefaultMessage && field.OneofName is null
+                && field.Type is Type.Message or Type.Group && field.ValueType is { Kind: PbTypeKind.Message } t
+                && !_fillingDefaults.Contains(t) ? t : null;
+            if (nested is null && !(field.IsRepeated && Options.DefaultArray))
+                continue;
+            values.EnsureSlots(6);
+            values.PushKey(field);
+            lua_pushvalue(L, -1);
+            if (lua_rawget(L, table) != LUA_TNIL)
+            {
+                DropTo(L, -3);
+                continue;
+            }
+            DropTo(L, -2);
+            lua_createtable(L, 0, 0);
+            if (nested is not null)
+            {
+                _fillingDefaults.Add(nested);
+                try
+                {
+                    MessageDecoded(L, ref values, nested, lua_gettop(L), 0);
+                }
+                finally
+                {
+                    _fillingDefaults.Remove(nested);
+                }
+            }
+            values.SetPair(table - 1);
+        }
+    }
+
+    /// <summary>Calls the type's function in the hook table <paramref name="hooksRef"/> with the value at <paramref name="table"/>; a result other than nil replaces it.</summary>
+    private void RunHook(nint L, int hooksRef, PbType type, int table)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hooksRef);
         PushName(L, type.FullName);
         if (lua_rawget(L, -2) != LUA_TFUNCTION)
         {
@@ -123,7 +170,7 @@ internal sealed unsafe partial class PbRuntime
     public void PushDefaults(nint L, PbType type)
     {
         LuaEnv.EnsureStack(L, 6);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _defaultsRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _state.DefaultsRef);
         PushName(L, type.FullName);
         if (lua_rawget(L, -2) == LUA_TTABLE)
         {
@@ -157,41 +204,42 @@ internal sealed unsafe partial class PbRuntime
     {
         LuaEnv.EnsureStack(L, 8);
         var ids = Registry.LastFieldId;
-        if (ids > _fieldNamesSize)
+        if (ids > _state.FieldNamesSize)
         {
             // A field's name is found by its id in the array part, not hashed; the old strings are only a cache.
-            luaL_unref(L, LUA_REGISTRYINDEX, _fieldNamesRef);
-            _fieldNamesSize = ids + ids / 2 + 16;
-            lua_createtable(L, _fieldNamesSize, 0);
-            _fieldNamesRef = LuaEnv.PopReference(L);
+            luaL_unref(L, LUA_REGISTRYINDEX, _state.FieldNamesRef);
+            _state.FieldNamesSize = ids + ids / 2 + 16;
+            lua_createtable(L, _state.FieldNamesSize, 0);
+            _state.FieldNamesRef = LuaEnv.PopReference(L);
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _fieldNamesRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _state.FieldNamesRef);
         return lua_gettop(L);
     }
 
     /// <summary>Forgets the cached default tables (options or types changed).</summary>
     private void ResetDefaults(nint L)
     {
-        if (_defaultsRef != 0)
-            luaL_unref(L, LUA_REGISTRYINDEX, _defaultsRef);
+        if (_state.DefaultsRef != 0)
+            luaL_unref(L, LUA_REGISTRYINDEX, _state.DefaultsRef);
+        LuaEnv.EnsureStack(L, 1);
         lua_createtable(L, 0, 0);
-        _defaultsRef = LuaEnv.PopReference(L);
+        _state.DefaultsRef = LuaEnv.PopReference(L);
     }
 
     private void EnsureInitialized(Lua lua)
     {
-        if (_hooksRef != 0)
+        if (_iteratorFactory is not null)
             return;
         nint L = lua.Handle;
         LuaEnv.EnsureStack(L, 4);
         _iteratorFactory = (LuaFunction)_env.DoString(
             "return function(list) local i = 0 return function() i = i + 1 local e = list[i] if e then return table.unpack(e, 1, e.n) end end end",
             "=(pb iterator)")[0]!;
-        lua_createtable(L, 0, 0);
-        _hooksRef = LuaEnv.PopReference(L);
-        lua_createtable(L, 0, 0);
-        _fieldNamesRef = LuaEnv.PopReference(L);
-        ResetDefaults(L);
+        InitializeStates(lua);
+        InitializeBuffers(lua);
+        _state.Initialize(L);
+        PushState(L, _state);
+        _stateUserdataRef = LuaEnv.PopReference(L);
     }
 
     /// <summary>Pushes an iterator over the rows of the table on top (popping it): each row's values in turn.</summary>

@@ -7,13 +7,6 @@ namespace Vemo.Scripting.Modules.Pb;
 /// <summary>Facts about field types on the wire.</summary>
 internal static class PbWire
 {
-    /// <summary>Whether Position of a stream over (buffer, offset, length) counts from the buffer's start.</summary>
-    private static readonly bool PositionIncludesOffset = new CodedInputStream(new byte[2], 1, 1).Position == 1;
-
-    /// <summary>The offset into the data that a stream over (data, offset, ...) has reached.</summary>
-    public static int AbsolutePosition(CodedInputStream input, int offset) =>
-        (int)input.Position + (PositionIncludesOffset ? 0 : offset);
-
     public static WireFormat.WireType WireTypeOf(Type type) => type switch
     {
         Type.Double or Type.Fixed64 or Type.Sfixed64 => WireFormat.WireType.Fixed64,

@@ -10,14 +10,19 @@ namespace Vemo.Scripting.Modules.Pb;
 /// </summary>
 internal sealed class PbWriter
 {
-    private byte[] _buffer = new byte[1024];
+    private byte[] _buffer;
     private int _position;
+
+    public PbWriter(int capacity = 1024) => _buffer = new byte[Math.Max(capacity, 16)];
 
     public int Position => _position;
 
     public byte[] Buffer => _buffer;
 
     public void Reset() => _position = 0;
+
+    /// <summary>Drops what was written after <paramref name="position"/>.</summary>
+    public void Truncate(int position) => _position = Math.Min(_position, position);
 
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _position);
 
@@ -70,6 +75,44 @@ internal sealed class PbWriter
     public void WriteFloat(float value) => WriteFixed32(BitConverter.SingleToUInt32Bits(value));
 
     public void WriteDouble(double value) => WriteFixed64(BitConverter.DoubleToUInt64Bits(value));
+
+    /// <summary>Bytes as they are, without a length.</summary>
+    public void WriteRaw(ReadOnlySpan<byte> bytes)
+    {
+        Reserve(bytes.Length);
+        bytes.CopyTo(_buffer.AsSpan(_position));
+        _position += bytes.Length;
+    }
+
+    /// <summary>Writes a one-byte length placeholder; returns where the payload starts (for <see cref="EndLength"/>).</summary>
+    public int BeginLength()
+    {
+        WriteRawTag(0);
+        return _position;
+    }
+
+    /// <summary>Fills in the length of the payload since <paramref name="start"/>, moving it up when the length takes more than one byte.</summary>
+    public void EndLength(int start)
+    {
+        var length = _position - start;
+        if (length < 0x80)
+        {
+            _buffer[start - 1] = (byte)length;
+            return;
+        }
+        var extra = Google.Protobuf.CodedOutputStream.ComputeLengthSize(length) - 1;
+        Reserve(extra);
+        System.Buffer.BlockCopy(_buffer, start, _buffer, start + extra, length);
+        _position += extra;
+        var at = start - 1;
+        var value = (uint)length;
+        while (value >= 0x80)
+        {
+            _buffer[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        _buffer[at] = (byte)value;
+    }
 
     /// <summary>A length-prefixed payload (string or bytes).</summary>
     public void WriteBytes(ReadOnlySpan<byte> bytes)

@@ -122,7 +122,7 @@ public class PatternConformanceTests
         { "accumulate in table", () => Ct(C("a") * Accumulate(C("b"), Concat)), "ab", "{ab}" },
         { "accumulate without previous", () => Accumulate(C("a"), Concat), "a", "error: no previous value for accumulator capture" },
         // match-time captures
-        { "runtime gets no default", () => Cmt("a", Fn(a => [true, (long)(a.Length - 2)])), "a", "0" },
+        { "runtime gets the whole match without captures", () => Cmt("a", Fn(a => [true, (long)(a.Length - 2)])), "a", "1" },
         { "runtime new position", () => Cmt(P("a"), Fn(_ => [3L])) * C(1), "abcd", "c" },
         { "runtime fail", () => Cmt(P("a"), Fn(_ => [null])) + C(1), "ab", "a" },
         { "runtime values", () => Cmt(C("a") * C("b"), Fn(a => [a[1], "x", null])) * C(1), "abc", "x | nil | c" },

@@ -82,6 +82,15 @@ local cases = {
   [[re.match("(())", "S <- '(' S ')' / ''")]], [[re.match("abc", "{| {:k: . :} {.} |}")]],
   [[re.match("abc", lpeg.C(1))]], [[re.match("  x", "%s* {.}")]], [[re.match("ab", "{'a'} => f")]],
   [[re.compile("{'a'} => f", { f = function(s, i, c) return i, c .. c end }):match("a")]],
+  [[P{ "s", s = "abc" }]], [[P{ "a", a = V"b", b = "y" }]], [[P{ "a", a = P"x", [1.5] = "y" }]], [[P{ true, b = 3 }]],
+  [[P{ "a", a = P"x", [true] = "y" }]], [[P{ "a", b = "y" }]], [[match(P{ 2, [2] = P"x" }, "x")]],
+  [[match(P{ "a", a = P"x" * V"b", b = P"y" }, "xy")]],
+  -- Once differed from the reference in generated cases.
+  [[match(P{ "a", a = P(true) + V"zz" }, "x")]], [[match(Cmt(P"a", function(s, i, ...) return true, ... end), "a")]],
+  [[match(Cg((Carg(3) * Cp()) / 0), "aa(")]], [[match(Cf(P(0), function(a) return a end) / 0, "x")]],
+  [[match(P{ "r1", r1 = C(V"r2" / {}), r2 = Cp() }, "ca")]], [[match(P{ "r1", r1 = Cg(V"r2"), r2 = Ct(Cg(Cp())) }, "1")]],
+  [[match(P{ "a", a = P"x", b = V"c"^0, c = P"" }, "x")]], [[P{ "a", a = P"x", b = "y" * V"c", c = V"d"^0, d = P"" }]],
+  [[(P"x"^-1 * V"a"^-1)^0]], [[re.match("()b", "a <- <a>^0 / a?  b <- 'a'")]], [[re.find("c  1)b", ". -> '%1' / [c]")]],
 }
 
 -- Generated combinations: each operator over small operands on a few subjects.
@@ -103,7 +112,8 @@ end
 
 if not only_common then
   for _, c in ipairs {
-    [[lpeg.version]], [[match(C(utfR(0x400, 0x4FF)^1), "Жж!")]], [[match(Cc(0) * (C(R"09") % function(a, b) return a + b end)^0, "123")]],
+    [[lpeg.version]], [[match(C(utfR(0x400, 0x4FF)^1), "Жж!")]], [[utfR(5, 2)]], [[match(C(utfR(5, 5)), "\5")]],
+    [[(function() re.updatelocale(); return re.match("a1 ", "{%a %d} %s") end)()]], [[match(Cc(0) * (C(R"09") % function(a, b) return a + b end)^0, "123")]],
     [[re.compile("({%d} {%d}) ~> f", { f = function(a, b) return a + b end }):match("12")]],
   } do cases[#cases + 1] = c end
 end
