@@ -34,6 +34,7 @@ public sealed class Device
             _ => EditorAssetsFolder(options.RepositoryRoot, ApplicationFolder),
         };
         _uniqueId = new Lazy<string>(LoadOrCreateUniqueId, LazyThreadSafetyMode.ExecutionAndPublication);
+        CreatePersistentFolder();
     }
 
     /// <summary>The device of this process; the start-up sets it, otherwise an Android profile with default folders.</summary>
@@ -82,6 +83,19 @@ public sealed class Device
     /// where there is one, otherwise a random id kept in the persistent folder.
     /// </summary>
     public string UniqueId => _uniqueId.Value;
+
+    // A device always has its persistent folder: everything the host saves goes below it.
+    private void CreatePersistentFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot create the persistent data folder {PersistentDataPath}: {e.Message}");
+        }
+    }
 
     private static string DefaultDataRoot()
     {

@@ -11,11 +11,13 @@ namespace Vemo.Engine.Web;
 /// </summary>
 internal sealed class WebSource : IDisposable
 {
-    // Shared so connections are pooled; per-request timeouts come from cancellation tokens.
+    // Shared so connections are pooled; per-request timeouts come from cancellation tokens. No automatic
+    // decompression: what is received is what the resource list sized and digested, and a small compressed answer
+    // cannot expand past the caps.
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(15),
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -62,10 +64,14 @@ internal sealed class WebSource : IDisposable
     /// <summary>
     /// Copies the body into <paramref name="destination"/>, reporting the running byte count after every chunk is
     /// written. The next chunk is received while the previous one is written (and added to <paramref name="hash"/>),
-    /// in two pooled buffers.
+    /// in two pooled buffers. A body that announces or passes <paramref name="maxBytes"/> (when not negative) is
+    /// stopped before the excess is written.
     /// </summary>
-    public async Task CopyBodyAsync(Stream destination, Action<long> received, CancellationToken cancel, IncrementalHash? hash = null)
+    /// <exception cref="TransferLimitException">The body is larger than <paramref name="maxBytes"/>.</exception>
+    public async Task CopyBodyAsync(Stream destination, Action<long> received, CancellationToken cancel, IncrementalHash? hash = null, long maxBytes = -1)
     {
+        if (maxBytes >= 0 && Length > maxBytes)
+            throw new TransferLimitException($"it announces {Length} bytes, more than the limit of {maxBytes}");
         var filling = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         var draining = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
@@ -74,6 +80,8 @@ internal sealed class WebSource : IDisposable
             var read = await Body!.ReadAsync(filling, cancel).ConfigureAwait(false);
             while (read > 0)
             {
+                if (maxBytes >= 0 && total + read > maxBytes)
+                    throw new TransferLimitException($"it sent more than the limit of {maxBytes} bytes");
                 (filling, draining) = (draining, filling);
                 var next = Body.ReadAsync(filling, cancel).AsTask();
                 try

@@ -11,9 +11,10 @@ namespace VemoApp;
 public sealed partial class AssetsHotFixManager : Behaviour
 {
     /// <summary>
-    /// Guards <see cref="downloadFiles"/>, <see cref="downloadTips"/>, <see cref="downloadper"/>, the three byte
-    /// counters and the expected digests of a signed update. Taken by the download worker's notification threads for
-    /// a whole notification and by the main thread (update task, <see cref="IsDownOK"/>, the per-frame tips copy).
+    /// Guards <see cref="downloadFiles"/>, <see cref="downloadTips"/>, <see cref="downloadper"/> and the three byte
+    /// counters. Taken by the download worker's notification threads for a whole notification and by the main thread
+    /// (update task, <see cref="IsDownOK"/>, the per-frame tips copy). A path entering <see cref="downloadFiles"/>
+    /// under it also publishes the outcome its download wrote into the request before notifying.
     /// </summary>
     private readonly object m_downloadLock = new();
 

@@ -63,7 +63,7 @@ public sealed class SignedUpdateTests : DeliveryTest
                 break;
             case "other key":
                 using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
-                    File.WriteAllBytes(signature, ListSignature.Sign(signed, other));
+                    File.WriteAllBytes(signature, ResourceListSignature.Sign(signed, other));
                 break;
             default:
                 File.WriteAllBytes(signature, File.ReadAllBytes(signature)[..40]);

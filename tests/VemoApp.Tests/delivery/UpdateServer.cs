@@ -56,10 +56,10 @@ internal sealed class UpdateServer : IAsyncDisposable
     /// <summary>Writes <c>files.txt</c> for the files now in the folder (or <paramref name="text"/>), signed when a key is given.</summary>
     public byte[] WriteList(ECDsa? signingKey = null, string? text = null)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text ?? ResourceList.Format(ResourceList.Scan(Folder)));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text ?? ResourceList.Format(ResourceScan.Scan(Folder)));
         System.IO.File.WriteAllBytes(Path.Combine(Folder, ResourceList.FileName), bytes);
         if (signingKey is not null)
-            System.IO.File.WriteAllBytes(Path.Combine(Folder, ResourceList.SignatureFileName), ListSignature.Sign(bytes, signingKey));
+            System.IO.File.WriteAllBytes(Path.Combine(Folder, ResourceList.SignatureFileName), ResourceListSignature.Sign(bytes, signingKey));
         return bytes;
     }
 

@@ -26,7 +26,7 @@ public static class ContentPublisher
         {
             var listPath = Path.Combine(sourceDir, ResourceList.FileName);
             var listBytes = File.ReadAllBytes(listPath);
-            var entries = ResourceList.Parse(System.Text.Encoding.UTF8.GetString(listBytes), listPath);
+            var entries = ResourceScan.ReadList(listPath);
             var target = Path.Combine(Path.GetFullPath(options.Root), basePath, name);
             using var output = new OutputFolder(target);
             var stage = progress.Stage("publish " + name, entries.Count);
@@ -42,7 +42,7 @@ public static class ContentPublisher
                 stage.Advance(entry.Path);
             }
             File.WriteAllBytes(Path.Combine(output.Staging, ResourceList.FileName), listBytes);
-            File.WriteAllBytes(Path.Combine(output.Staging, ResourceList.SignatureFileName), ListSignature.Sign(listBytes, key));
+            File.WriteAllBytes(Path.Combine(output.Staging, ResourceList.SignatureFileName), ResourceListSignature.Sign(listBytes, key));
             output.Commit();
             files += entries.Count;
             written.Add(target);
