@@ -34,7 +34,6 @@ public sealed class Device
             _ => EditorAssetsFolder(options.RepositoryRoot, ApplicationFolder),
         };
         _uniqueId = new Lazy<string>(LoadOrCreateUniqueId, LazyThreadSafetyMode.ExecutionAndPublication);
-        CreatePersistentFolder();
     }
 
     /// <summary>The device of this process; the start-up sets it, otherwise an Android profile with default folders.</summary>
@@ -84,16 +83,21 @@ public sealed class Device
     /// </summary>
     public string UniqueId => _uniqueId.Value;
 
-    // A device always has its persistent folder: everything the host saves goes below it.
-    private void CreatePersistentFolder()
+    /// <summary>
+    /// Creates the persistent data folder when it does not exist yet (a fresh device); start-up calls it before
+    /// anything is saved below it. False, after an error line naming the folder, when it cannot be made.
+    /// </summary>
+    public bool CreatePersistentDataFolder()
     {
         try
         {
             Directory.CreateDirectory(PersistentDataPath);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot create the persistent data folder {PersistentDataPath}: {e.Message}");
+            return false;
         }
     }
 
