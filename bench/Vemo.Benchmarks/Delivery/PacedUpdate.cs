@@ -16,7 +16,8 @@ internal static class PacedUpdate
 
     /// <summary>
     /// Runs the update against <paramref name="baseUrl"/> into <paramref name="dataRoot"/>, checking the list's
-    /// signature and every file when <paramref name="signingKey"/> is given; returns the frames it took.
+    /// signature when <paramref name="signingKey"/> is given (unsigned updates allowed otherwise) and every file in
+    /// both cases; returns the frames it took.
     /// </summary>
     public static long Run(string baseUrl, string dataRoot, string signingKey = "")
     {
@@ -24,7 +25,7 @@ internal static class PacedUpdate
         ConfigGame.Reset();
         Device.Current = new Device(new DeviceOptions { Platform = DevicePlatform.Android, DataRoot = dataRoot });
         AppConfig.Init();
-        AppConfig.Deployment = new DeploySettings { UpdateBaseUrl = baseUrl, UpdateSigningPublicKey = signingKey };
+        AppConfig.Deployment = new DeploySettings { UpdateBaseUrl = baseUrl, UpdateSigningPublicKey = signingKey, AllowUnsignedUpdates = signingKey.Length == 0 };
         ConfigGame.GetInstance().Load();
 
         using var driver = new HeadlessDriver();

@@ -11,6 +11,15 @@ public sealed partial class AssetsHotFixManager
     internal const string ListFetchFailure = "Failed to download the latest resource list file!";
     internal const string StartDownloadTips = "Start downloading the latest resource files...";
 
+    /// <summary>
+    /// The downloads of this run still to queue, in list order. Filled by the main thread before the first is queued;
+    /// each taken by the notification thread that reports the previous one finished. Under <see cref="m_downloadLock"/>.
+    /// </summary>
+    private readonly Queue<ThreadEvent> m_nextDownloads = new();
+
+    /// <summary>The run's download now on the wire; null before the first. Under <see cref="m_downloadLock"/>.</summary>
+    private ThreadEvent? m_runningDownload;
+
     /// <summary>The data folder's script folder, relative to the data folder.</summary>
     private const string ScriptFolder = "lua/";
 
@@ -39,23 +48,42 @@ public sealed partial class AssetsHotFixManager
     /// <summary>Queues one download on the worker with <see cref="OnThreadCompleted"/> as the notification handler.</summary>
     public void BeginDownload(string url, string file) => Queue(new ThreadEvent { Key = NotiData.UPDATE_DOWNLOAD }, url, file);
 
-    /// <summary>
-    /// Queues the download of one listed file into its temporary file, hashed as it streams in and stopped past the
-    /// listed size; the returned request carries the outcome once <see cref="IsDownOK"/> sees the temporary file.
-    /// </summary>
-    private ThreadEvent BeginDownload(UpdateEntry entry)
+    /// <summary>The download of one listed file into its temporary file, hashed as it streams in and stopped past the listed size.</summary>
+    private static ThreadEvent DownloadRequest(UpdateEntry entry)
     {
         var request = new ThreadEvent { Key = NotiData.UPDATE_DOWNLOAD, StreamMd5 = true, MaxBytes = entry.Size };
-        Queue(request, entry.Url, entry.DownloadPath);
+        request.evParams.Add(entry.Url);
+        request.evParams.Add(entry.DownloadPath);
         return request;
+    }
+
+    /// <summary>
+    /// Queues the first download of the run; each later one is queued by the notification handler the moment the one
+    /// before it has finished, so the wire never waits for a frame and only one download runs at a time.
+    /// </summary>
+    private void BeginDownloads(List<ThreadEvent> requests)
+    {
+        lock (m_downloadLock)
+        {
+            m_nextDownloads.Clear();
+            foreach (var request in requests.Skip(1))
+                m_nextDownloads.Enqueue(request);
+            m_runningDownload = requests[0];
+        }
+        Queue(requests[0]);
+    }
+
+    private void Queue(ThreadEvent request)
+    {
+        var worker = ThreadManager.Instance ?? throw new InvalidOperationException("no ThreadManager is attached to download " + request.evParams[0]);
+        worker.AddEvent(request, OnThreadCompleted);
     }
 
     private void Queue(ThreadEvent request, string url, string file)
     {
-        var worker = ThreadManager.Instance ?? throw new InvalidOperationException("no ThreadManager is attached to download " + url);
         request.evParams.Add(url);
         request.evParams.Add(file);
-        worker.AddEvent(request, OnThreadCompleted);
+        Queue(request);
     }
 
     /// <summary>The worker's notifications, on its threads (never the main thread); holds the lock for each whole update.</summary>
@@ -130,26 +158,27 @@ public sealed partial class AssetsHotFixManager
         if (downloads.Count > 0)
         {
             on_update?.Invoke(0, StartDownloadTips);
-            foreach (var entry in downloads)
+            var requests = downloads.Select(DownloadRequest).ToList();
+            try
             {
+                BeginDownloads(requests);
+            }
+            catch (InvalidOperationException e)
+            {
+                var failure = "resource update stopped: " + e.Message;
+                Log.Error(failure);
+                on_ok?.Invoke(failure);
+                downloadTipsAction = null;
+                yield break;
+            }
+            for (var i = 0; i < downloads.Count; i++)
+            {
+                var entry = downloads[i];
                 Log.Info(entry.Url);
-                ThreadEvent request;
-                try
-                {
-                    request = BeginDownload(entry);
-                }
-                catch (InvalidOperationException e)
-                {
-                    var failure = "resource update stopped: " + e.Message;
-                    Log.Error(failure);
-                    on_ok?.Invoke(failure);
-                    downloadTipsAction = null;
-                    yield break;
-                }
                 while (!IsDownOK(entry.DownloadPath))
                     yield return WaitEndOfFrame.Instance;
-                // Checked and moved in the step that sees it done, and the next download is queued at once.
-                if (!Accept(entry, request))
+                // Checked and moved on the main thread; the next download is already on its way.
+                if (!Accept(entry, requests[i]))
                     refused++;
             }
             yield return WaitEndOfFrame.Instance;
@@ -309,11 +338,33 @@ public sealed partial class AssetsHotFixManager
 
     private void OnDownloadFinished(string path)
     {
+        ThreadEvent? next;
         lock (m_downloadLock)
         {
             downloadFileSize += downloadSize;
             Log.Info("downloadper4......" + downloadFileSize + "," + downloadSize + "," + path);
             downloadFiles.Add(path);
+            // Only the end of the run's own running download moves the chain on (scripts may queue downloads too).
+            next = null;
+            if (m_runningDownload is { } running && Equals(running.evParams[1], path) && m_nextDownloads.TryDequeue(out next))
+                m_runningDownload = next;
+        }
+        // Queued outside the lock: the worker holds its queue lock while it may deliver a notification here.
+        if (next is not null)
+            QueueNext(next);
+    }
+
+    private void QueueNext(ThreadEvent next)
+    {
+        try
+        {
+            Queue(next);
+        }
+        catch (InvalidOperationException e)
+        {
+            // No worker any more: the rest of the run ends as failed downloads instead of waiting for ever.
+            next.Error = e.Message;
+            OnDownloadFinished(next.evParams[1].ToString() ?? string.Empty);
         }
     }
 }

@@ -30,7 +30,6 @@ public class ConfigGameTests : HostStaticsTest
         AppConfig.Reset();
         ConfigGame.Reset();
         AppConfig.Init();
-        Directory.Delete(_temp.File("not"), recursive: true);
 
         ConfigGame.GetInstance().Load();
 
