@@ -8,9 +8,9 @@ namespace Vemo.Desktop;
 /// <summary>The declared options of the executable and how they become <see cref="RunOptions"/>.</summary>
 internal sealed class DesktopCommandLine
 {
-
     private static readonly Dictionary<string, LogType> LogLevels = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["verbose"] = LogType.Information,
         ["info"] = LogType.Information,
         ["warning"] = LogType.Warning,
         ["error"] = LogType.Error,
@@ -40,6 +40,14 @@ internal sealed class DesktopCommandLine
     public Option<long?> Frames { get; } = new("--frames")
     {
         Description = "Exit with code 0 after this many frames.",
+        CustomParser = static r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            if (long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var frames))
+                return frames;
+            r.AddError($"--frames '{text}' is not a whole number of frames");
+            return null;
+        },
     };
 
     public Option<FileInfo?> Screenshot { get; } = new("--screenshot")
@@ -54,7 +62,7 @@ internal sealed class DesktopCommandLine
 
     public Option<string> LogLevel { get; } = new("--log-level")
     {
-        Description = "Lowest level printed on the console: info, warning or error.",
+        Description = "Lowest level printed on the console: info, warning or error; verbose is info with the stack traces of errors.",
         DefaultValueFactory = _ => "info",
     };
 
@@ -102,6 +110,7 @@ internal sealed class DesktopCommandLine
             ScreenshotPath = result.GetValue(Screenshot)?.FullName,
             Scene = result.GetValue(Scene),
             LogLevel = LogLevels[result.GetValue(LogLevel) ?? "info"],
+            StackTraces = string.Equals(result.GetValue(LogLevel), "verbose", StringComparison.OrdinalIgnoreCase),
             NoLocalServers = result.GetValue(NoLocalServers),
         };
     }

@@ -19,7 +19,12 @@ internal sealed class DesktopRun(RunOptions options)
 
     public int Execute()
     {
-        using var sink = new ConsoleLogSink(options.LogLevel);
+        using var sink = new ConsoleLogSink(options.LogLevel, stackTraces: options.StackTraces);
+        if (RunChecks.Problem(options) is { } problem)
+        {
+            Log.Error(problem);
+            return ExitUsage;
+        }
         LocalUpdateServer? updateServer = null;
         GameServer.GameServer? gameServer = null;
         try
@@ -91,7 +96,9 @@ internal sealed class DesktopRun(RunOptions options)
         var publicKey = DevelopmentSigningKey.Ensure(keyPath);
         var server = LocalUpdateServer.StartAsync(outDir, Path.Combine(tree.ArtifactsDir, "update-server"), LocalUpdateServer.DefaultBasePath, LocalUpdateServer.DefaultPort, keyPath)
             .GetAwaiter().GetResult();
-        if (server is not null && server.UpdateBaseUrl == AppConfig.Deployment.UpdateBaseUrl)
+        if (server is null)
+            Log.Warning($"vemo: whatever holds the update server's port answers for {AppConfig.Deployment.UpdateBaseUrl}; its content is refused unless signed with the key of the deployment settings");
+        else if (server.UpdateBaseUrl == AppConfig.Deployment.UpdateBaseUrl)
         {
             // This process signed what it serves, so this run trusts the development key for that server.
             AppConfig.Deployment = AppConfig.Deployment with { UpdateSigningPublicKey = publicKey };

@@ -25,5 +25,8 @@ internal sealed record RunOptions
 
     public LogType LogLevel { get; init; } = LogType.Information;
 
+    /// <summary>Whether error lines on the console carry their stack traces (<c>--log-level verbose</c>).</summary>
+    public bool StackTraces { get; init; }
+
     public bool NoLocalServers { get; init; }
 }
