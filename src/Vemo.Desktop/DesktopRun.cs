@@ -76,17 +76,16 @@ internal sealed class DesktopRun(RunOptions options)
         }
     }
 
-    /// <summary>Builds the packaged content the profile reads and, unless told not to, publishes and serves it locally.</summary>
+    /// <summary>
+    /// Builds the packaged content the profile reads, installs it where the profile finds it and, unless told not to,
+    /// publishes and serves it locally.
+    /// </summary>
     private (DeviceOptions Options, LocalUpdateServer? Server) PrepareContent(GameTree tree, DeviceOptions deviceOptions)
     {
-        if (PackagedContent.PlatformFor(options.Platform) is not { } platform)
-        {
-            Log.Info($"vemo: the {DevicePlatformNames.NameOf(options.Platform)} profile reads no packaged content here; nothing is built");
-            return (deviceOptions, null);
-        }
+        var platform = PackagedContent.PlatformFor(options.Platform);
         var outDir = Path.Combine(tree.ArtifactsDir, "content", platform.ToString().ToLowerInvariant());
         var content = PackagedContent.Build(tree.GameDir, platform, outDir, tree.DeploySettingsPath);
-        deviceOptions = content.Apply(deviceOptions);
+        deviceOptions = ProfileInstall.Apply(deviceOptions, content, new Device(deviceOptions).PersistentDataPath, tree.GameDir);
         if (options.NoLocalServers)
         {
             Log.Info("vemo: --no-local-servers: no local update server or game server is started");

@@ -120,7 +120,7 @@ public sealed class StartupRun : IDisposable
             _lines.Add(message);
     }
 
-    private static void ResetHost()
+    internal static void ResetHost()
     {
         AppConfig.Reset();
         ConfigGame.Reset();

@@ -15,6 +15,7 @@ public sealed class Device
 {
     public const string PackageFileName = "VemoApp.pkg";
     public const string PlayerDataFolderName = "VemoApp_Data";
+    public const string IosDataFolderName = "Data";
     private const string DeviceIdFileName = "device_id";
 
     private static Device? _current;
@@ -30,7 +31,7 @@ public sealed class Device
         {
             DevicePlatform.Android => Normalize(options.PackagePath ?? ApplicationFolder + "/" + PackageFileName),
             DevicePlatform.WindowsPlayer or DevicePlatform.MacPlayer or DevicePlatform.WebGLPlayer => ApplicationFolder + "/" + PlayerDataFolderName,
-            DevicePlatform.IPhone => ApplicationFolder + "/Data",
+            DevicePlatform.IPhone => ApplicationFolder + "/" + IosDataFolderName,
             _ => EditorAssetsFolder(options.RepositoryRoot, ApplicationFolder),
         };
         _uniqueId = new Lazy<string>(LoadOrCreateUniqueId, LazyThreadSafetyMode.ExecutionAndPublication);

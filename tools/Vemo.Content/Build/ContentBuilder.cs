@@ -90,9 +90,16 @@ public static class ContentBuilder
             new Counts(bundleUnits.Count, rebuilt, scriptUnits.Count, protoFiles, protosCompiled), upToDate: false, clock);
     }
 
-    /// <summary>Where the per-platform folder and the asset pack sit: the Windows player keeps them in its data folder.</summary>
-    public static string ContentRoot(string outDir, ContentPlatform platform) =>
-        platform == ContentPlatform.Windows ? Path.Combine(outDir, PlatformFolders.WindowsDataFolder, "StreamingAssets") : outDir;
+    /// <summary>
+    /// Where the per-platform folder and the asset pack sit, as the device finds them below its application folder:
+    /// the Windows player keeps them in its data folder, iOS in the bundle's raw data folder.
+    /// </summary>
+    public static string ContentRoot(string outDir, ContentPlatform platform) => platform switch
+    {
+        ContentPlatform.Windows => Path.Combine(outDir, PlatformFolders.WindowsDataFolder, "StreamingAssets"),
+        ContentPlatform.Ios => Path.Combine(outDir, PlatformFolders.IosDataFolder, "Raw"),
+        _ => outDir,
+    };
 
     private static DeploySettings LoadSettings(string path)
     {

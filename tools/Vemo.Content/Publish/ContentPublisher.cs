@@ -64,7 +64,7 @@ public static class ContentPublisher
         var found = new List<(string, string)>();
         foreach (var name in PlatformFolders.All)
         {
-            foreach (var root in new[] { from, Path.Combine(from, PlatformFolders.WindowsDataFolder, "StreamingAssets") })
+            foreach (var root in PlatformFolders.ContentRoots.Select(r => Path.GetFullPath(Path.Combine(from, r))))
             {
                 var dir = Path.Combine(root, name);
                 if (File.Exists(Path.Combine(dir, ResourceList.FileName)))
