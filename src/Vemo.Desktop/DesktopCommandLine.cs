@@ -43,9 +43,13 @@ internal sealed class DesktopCommandLine
         CustomParser = static r =>
         {
             var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-            if (long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var frames))
+            // Parsed here, not in a validator: reading a value that failed to convert throws instead of reporting.
+            if (!long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var frames))
+                r.AddError($"--frames '{text}' is not a whole number of frames");
+            else if (frames <= 0)
+                r.AddError("--frames must be a positive number of frames");
+            else
                 return frames;
-            r.AddError($"--frames '{text}' is not a whole number of frames");
             return null;
         },
     };
@@ -66,6 +70,11 @@ internal sealed class DesktopCommandLine
         DefaultValueFactory = _ => "info",
     };
 
+    public Option<FileInfo?> DeploySettingsFile { get; } = new("--deploy-settings")
+    {
+        Description = "Deployment settings file to use instead of the game's vemo.deploy.json (update server, signing key, cipher table).",
+    };
+
     public Option<bool> NoLocalServers { get; } = new("--no-local-servers")
     {
         Description = "Do not start the local update server (127.0.0.1:9000, base path /40) and game server (127.0.0.1:9100); the sample content is still built.",
@@ -75,11 +84,6 @@ internal sealed class DesktopCommandLine
     {
         Platform.AcceptOnlyFromAmong([.. DevicePlatformNames.All]);
         LogLevel.AcceptOnlyFromAmong([.. LogLevels.Keys]);
-        Frames.Validators.Add(static r =>
-        {
-            if (r.GetValueOrDefault<long?>() is <= 0)
-                r.AddError("--frames must be a positive number of frames");
-        });
         GameServer.Validators.Add(static r =>
         {
             if (r.GetValueOrDefault<string?>() is { } text && !IsHostAndPort(text))
@@ -91,7 +95,7 @@ internal sealed class DesktopCommandLine
     {
         var root = new RootCommand("Vemo: the desktop host of the board game. Opens the game window (or runs headless) and runs the first scene.")
         {
-            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers,
+            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile,
         };
         root.SetAction(result => run(Read(result)));
         return root;
@@ -112,6 +116,7 @@ internal sealed class DesktopCommandLine
             LogLevel = LogLevels[result.GetValue(LogLevel) ?? "info"],
             StackTraces = string.Equals(result.GetValue(LogLevel), "verbose", StringComparison.OrdinalIgnoreCase),
             NoLocalServers = result.GetValue(NoLocalServers),
+            DeploySettingsPath = result.GetValue(DeploySettingsFile)?.FullName,
         };
     }
 

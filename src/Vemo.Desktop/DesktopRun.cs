@@ -42,10 +42,11 @@ internal sealed class DesktopRun(RunOptions options)
             var deviceOptions = new DeviceOptions { Platform = options.Platform, DataRoot = options.DataRoot };
             if (tree is not null)
             {
-                AppConfig.Deployment = DeploySettings.Load(tree.DeploySettingsPath);
-                Log.Info($"vemo: deployment settings from {tree.DeploySettingsPath}; update server {AppConfig.Deployment.UpdateBaseUrl}");
+                var deploySettings = options.DeploySettingsPath ?? tree.DeploySettingsPath;
+                AppConfig.Deployment = DeploySettings.Load(deploySettings);
+                Log.Info($"vemo: deployment settings from {deploySettings}; update server {AppConfig.Deployment.UpdateBaseUrl}");
                 if (scenes.StartScene == DesktopScenes.GameSceneName)
-                    (deviceOptions, updateServer) = PrepareContent(tree, deviceOptions);
+                    (deviceOptions, updateServer) = PrepareContent(tree, deviceOptions, deploySettings);
             }
 
             var device = new Device(deviceOptions);
@@ -80,11 +81,11 @@ internal sealed class DesktopRun(RunOptions options)
     /// Builds the packaged content the profile reads, installs it where the profile finds it and, unless told not to,
     /// publishes and serves it locally.
     /// </summary>
-    private (DeviceOptions Options, LocalUpdateServer? Server) PrepareContent(GameTree tree, DeviceOptions deviceOptions)
+    private (DeviceOptions Options, LocalUpdateServer? Server) PrepareContent(GameTree tree, DeviceOptions deviceOptions, string deploySettings)
     {
         var platform = PackagedContent.PlatformFor(options.Platform);
         var outDir = Path.Combine(tree.ArtifactsDir, "content", platform.ToString().ToLowerInvariant());
-        var content = PackagedContent.Build(tree.GameDir, platform, outDir, tree.DeploySettingsPath);
+        var content = PackagedContent.Build(tree.GameDir, platform, outDir, deploySettings);
         deviceOptions = ProfileInstall.Apply(deviceOptions, content, new Device(deviceOptions).PersistentDataPath, tree.GameDir);
         if (options.NoLocalServers)
         {

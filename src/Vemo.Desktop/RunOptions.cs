@@ -29,4 +29,7 @@ internal sealed record RunOptions
     public bool StackTraces { get; init; }
 
     public bool NoLocalServers { get; init; }
+
+    /// <summary>The deployment settings file; null uses the game's own.</summary>
+    public string? DeploySettingsPath { get; init; }
 }
