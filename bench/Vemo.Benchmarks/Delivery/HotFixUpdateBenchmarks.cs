@@ -15,6 +15,9 @@ public class HotFixUpdateBenchmarks : UpdateBenchmark
     [Benchmark(Baseline = true)]
     public Task PlainHttpClientSmall() => Plain("small");
 
+    [IterationSetup(Target = nameof(UpdateSmall))]
+    public void PrepareSmall() => PrepareUpdate("small", SigningPublicKey);
+
     [Benchmark]
     public void UpdateSmall() => Update("small", UpdateSite.SmallCount, UpdateSite.SmallSize);
 }

@@ -2,17 +2,21 @@ namespace Vemo.Benchmarks.Delivery;
 
 /// <summary>
 /// What the update benchmarks share: the loopback development server with both published sets, a device folder
-/// emptied before every invocation, the plain HttpClient peer and the paced update.
+/// emptied before every invocation, the plain HttpClient peer and the paced update, whose host is started before
+/// the measured time as the peer needs none.
 /// </summary>
 public abstract class UpdateBenchmark
 {
     private readonly HttpClient _http = new();
     private string _root = string.Empty;
     private UpdateSite _site = null!;
+    private PacedUpdate? _update;
 
     private string DataRoot => _root + "/device";
 
     protected string SigningPublicKey => _site.PublicKey;
+
+    protected string DeviceDataFolder => DataRoot + "/vemoapp/";
 
     [BenchmarkDotNet.Attributes.GlobalSetup]
     public void Setup()
@@ -38,18 +42,30 @@ public abstract class UpdateBenchmark
         Directory.CreateDirectory(DataRoot);
     }
 
-    protected string FolderUrl(string set) => _site.BaseUrl(set) + "/" + UpdateSite.PlatformFolder + "/";
+    [BenchmarkDotNet.Attributes.IterationCleanup]
+    public void StopHost()
+    {
+        _update?.Dispose();
+        _update = null;
+    }
 
-    protected string DeviceDataFolder => DataRoot + "/vemoapp/";
+    protected string FolderUrl(string set) => _site.BaseUrl(set) + "/" + UpdateSite.PlatformFolder + "/";
 
     protected Task Plain(string set) => new PlainDownload(_http).RunAsync(FolderUrl(set), DeviceDataFolder);
 
-    /// <summary>The paced update of <paramref name="set"/>; signed when <paramref name="signingKey"/> is given, otherwise with unsigned updates allowed.</summary>
-    protected void Update(string set, int files, int size, string signingKey = "")
+    /// <summary>An empty device and a started host for the update of <paramref name="set"/>; signed when <paramref name="signingKey"/> is given.</summary>
+    protected void PrepareUpdate(string set, string signingKey = "")
+    {
+        EmptyDevice();
+        _update = PacedUpdate.Prepare(_site.BaseUrl(set), DataRoot, signingKey);
+    }
+
+    /// <summary>The prepared update, with its frames per file and MB/s printed.</summary>
+    protected void Update(string set, int files, int size)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frames = PacedUpdate.Run(_site.BaseUrl(set), DataRoot, signingKey);
+        var frames = _update!.Run();
         var megabytes = (double)files * size / (1024 * 1024);
-        Console.WriteLine($"// update {set}{(signingKey.Length > 0 ? " signed" : "")}: {frames} frames for {files} files = {(double)frames / files:0.00} frames per file, {megabytes / clock.Elapsed.TotalSeconds:0.0} MB/s");
+        Console.WriteLine($"// update {set}: {frames} frames for {files} files = {(double)frames / files:0.00} frames per file, {megabytes / clock.Elapsed.TotalSeconds:0.0} MB/s");
     }
 }

@@ -26,6 +26,9 @@ internal sealed class WebSource : IDisposable
     // Large enough that a chunk is one or a few socket reads; small enough to stay out of the large object heap.
     private const int CopyBufferSize = 81920;
 
+    // A hashed copy hands each chunk to a pool thread; larger chunks keep those hand-offs rare next to the hashing.
+    private const int HashedCopyBufferSize = 1024 * 1024;
+
     private readonly IDisposable? _owner;
 
     private WebSource(Stream? body, long length, long statusCode, string? error, IDisposable? owner)
@@ -72,8 +75,9 @@ internal sealed class WebSource : IDisposable
     {
         if (maxBytes >= 0 && Length > maxBytes)
             throw new TransferLimitException($"it announces {Length} bytes, more than the limit of {maxBytes}");
-        var filling = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
-        var draining = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        var size = hash is null ? CopyBufferSize : HashedCopyBufferSize;
+        var filling = ArrayPool<byte>.Shared.Rent(size);
+        var draining = ArrayPool<byte>.Shared.Rent(size);
         // The write (and hash) of the chunk in the draining buffer; the buffer is free once it has completed.
         var pending = Task.CompletedTask;
         long total = 0;
