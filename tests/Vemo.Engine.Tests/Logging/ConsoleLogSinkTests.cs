@@ -13,8 +13,10 @@ public class ConsoleLogSinkTests
         using (new ConsoleLogSink(LogType.Information, console, stackTraces: verbose))
             Log.Error("the download of x failed");
 
-        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("[error] the download of x failed", lines[0]);
-        Assert.Equal(verbose, lines.Length > 1);
+        // Other tests log at the same time; a line and its stack are written together.
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).ToList();
+        var mine = lines.IndexOf("[error] the download of x failed");
+        Assert.True(mine >= 0);
+        Assert.Equal(verbose, mine + 1 < lines.Count && !lines[mine + 1].StartsWith('['));
     }
 }
