@@ -8,9 +8,9 @@ namespace Vemo.Desktop;
 /// <summary>The declared options of the executable and how they become <see cref="RunOptions"/>.</summary>
 internal sealed class DesktopCommandLine
 {
-
     private static readonly Dictionary<string, LogType> LogLevels = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["verbose"] = LogType.Information,
         ["info"] = LogType.Information,
         ["warning"] = LogType.Warning,
         ["error"] = LogType.Error,
@@ -40,6 +40,18 @@ internal sealed class DesktopCommandLine
     public Option<long?> Frames { get; } = new("--frames")
     {
         Description = "Exit with code 0 after this many frames.",
+        CustomParser = static r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            // Parsed here, not in a validator: reading a value that failed to convert throws instead of reporting.
+            if (!long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var frames))
+                r.AddError($"--frames '{text}' is not a whole number of frames");
+            else if (frames <= 0)
+                r.AddError("--frames must be a positive number of frames");
+            else
+                return frames;
+            return null;
+        },
     };
 
     public Option<FileInfo?> Screenshot { get; } = new("--screenshot")
@@ -54,8 +66,13 @@ internal sealed class DesktopCommandLine
 
     public Option<string> LogLevel { get; } = new("--log-level")
     {
-        Description = "Lowest level printed on the console: info, warning or error.",
+        Description = "Lowest level printed on the console: info, warning or error; verbose is info with the stack traces of errors.",
         DefaultValueFactory = _ => "info",
+    };
+
+    public Option<FileInfo?> DeploySettingsFile { get; } = new("--deploy-settings")
+    {
+        Description = "Deployment settings file to use instead of the game's vemo.deploy.json (update server, signing key, cipher table).",
     };
 
     public Option<bool> NoLocalServers { get; } = new("--no-local-servers")
@@ -67,11 +84,6 @@ internal sealed class DesktopCommandLine
     {
         Platform.AcceptOnlyFromAmong([.. DevicePlatformNames.All]);
         LogLevel.AcceptOnlyFromAmong([.. LogLevels.Keys]);
-        Frames.Validators.Add(static r =>
-        {
-            if (r.GetValueOrDefault<long?>() is <= 0)
-                r.AddError("--frames must be a positive number of frames");
-        });
         GameServer.Validators.Add(static r =>
         {
             if (r.GetValueOrDefault<string?>() is { } text && !IsHostAndPort(text))
@@ -83,7 +95,7 @@ internal sealed class DesktopCommandLine
     {
         var root = new RootCommand("Vemo: the desktop host of the board game. Opens the game window (or runs headless) and runs the first scene.")
         {
-            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers,
+            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile,
         };
         root.SetAction(result => run(Read(result)));
         return root;
@@ -102,7 +114,9 @@ internal sealed class DesktopCommandLine
             ScreenshotPath = result.GetValue(Screenshot)?.FullName,
             Scene = result.GetValue(Scene),
             LogLevel = LogLevels[result.GetValue(LogLevel) ?? "info"],
+            StackTraces = string.Equals(result.GetValue(LogLevel), "verbose", StringComparison.OrdinalIgnoreCase),
             NoLocalServers = result.GetValue(NoLocalServers),
+            DeploySettingsPath = result.GetValue(DeploySettingsFile)?.FullName,
         };
     }
 

@@ -20,7 +20,12 @@ internal sealed class DesktopRun(RunOptions options)
 
     public int Execute()
     {
-        using var sink = new ConsoleLogSink(options.LogLevel);
+        using var sink = new ConsoleLogSink(options.LogLevel, stackTraces: options.StackTraces);
+        if (RunChecks.Problem(options) is { } problem)
+        {
+            Log.Error(problem);
+            return ExitUsage;
+        }
         LocalUpdateServer? updateServer = null;
         GameServer.Hosting.GameServerHost? gameServer = null;
         try
@@ -38,10 +43,11 @@ internal sealed class DesktopRun(RunOptions options)
             var deviceOptions = new DeviceOptions { Platform = options.Platform, DataRoot = options.DataRoot };
             if (tree is not null)
             {
-                AppConfig.Deployment = DeploySettings.Load(tree.DeploySettingsPath);
-                Log.Info($"vemo: deployment settings from {tree.DeploySettingsPath}; update server {AppConfig.Deployment.UpdateBaseUrl}");
+                var deploySettings = options.DeploySettingsPath ?? tree.DeploySettingsPath;
+                AppConfig.Deployment = DeploySettings.Load(deploySettings);
+                Log.Info($"vemo: deployment settings from {deploySettings}; update server {AppConfig.Deployment.UpdateBaseUrl}");
                 if (scenes.StartScene == DesktopScenes.GameSceneName)
-                    (deviceOptions, updateServer) = PrepareContent(tree, deviceOptions);
+                    (deviceOptions, updateServer) = PrepareContent(tree, deviceOptions, deploySettings);
             }
 
             var device = new Device(deviceOptions);
@@ -75,17 +81,16 @@ internal sealed class DesktopRun(RunOptions options)
         }
     }
 
-    /// <summary>Builds the packaged content the profile reads and, unless told not to, publishes and serves it locally.</summary>
-    private (DeviceOptions Options, LocalUpdateServer? Server) PrepareContent(GameTree tree, DeviceOptions deviceOptions)
+    /// <summary>
+    /// Builds the packaged content the profile reads, installs it where the profile finds it and, unless told not to,
+    /// publishes and serves it locally.
+    /// </summary>
+    private (DeviceOptions Options, LocalUpdateServer? Server) PrepareContent(GameTree tree, DeviceOptions deviceOptions, string deploySettings)
     {
-        if (PackagedContent.PlatformFor(options.Platform) is not { } platform)
-        {
-            Log.Info($"vemo: the {DevicePlatformNames.NameOf(options.Platform)} profile reads no packaged content here; nothing is built");
-            return (deviceOptions, null);
-        }
+        var platform = PackagedContent.PlatformFor(options.Platform);
         var outDir = Path.Combine(tree.ArtifactsDir, "content", platform.ToString().ToLowerInvariant());
-        var content = PackagedContent.Build(tree.GameDir, platform, outDir, tree.DeploySettingsPath);
-        deviceOptions = content.Apply(deviceOptions);
+        var content = PackagedContent.Build(tree.GameDir, platform, outDir, deploySettings);
+        deviceOptions = ProfileInstall.Apply(deviceOptions, content, new Device(deviceOptions).PersistentDataPath, tree.GameDir);
         if (options.NoLocalServers)
         {
             Log.Info("vemo: --no-local-servers: no local update server or game server is started");
@@ -95,7 +100,9 @@ internal sealed class DesktopRun(RunOptions options)
         var publicKey = DevelopmentSigningKey.Ensure(keyPath);
         var server = LocalUpdateServer.StartAsync(outDir, Path.Combine(tree.ArtifactsDir, "update-server"), LocalUpdateServer.DefaultBasePath, LocalUpdateServer.DefaultPort, keyPath)
             .GetAwaiter().GetResult();
-        if (server is not null && server.UpdateBaseUrl == AppConfig.Deployment.UpdateBaseUrl)
+        if (server is null)
+            Log.Warning($"vemo: whatever holds the update server's port answers for {AppConfig.Deployment.UpdateBaseUrl}; its content is refused unless signed with the key of the deployment settings");
+        else if (server.UpdateBaseUrl == AppConfig.Deployment.UpdateBaseUrl)
         {
             // This process signed what it serves, so this run trusts the development key for that server.
             AppConfig.Deployment = AppConfig.Deployment with { UpdateSigningPublicKey = publicKey };

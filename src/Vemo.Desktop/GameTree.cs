@@ -5,7 +5,7 @@ internal sealed record GameTree(string RepositoryRoot)
 {
     public string GameDir => Path.Combine(RepositoryRoot, "game");
 
-    public string DeploySettingsPath => Path.Combine(GameDir, VemoApp.DeploySettings.FileName);
+    public string DeploySettingsPath => Path.Combine(GameDir, DeploySettings.FileName);
 
     /// <summary>Build outputs and the local update server's files; ignored by version control.</summary>
     public string ArtifactsDir => Path.Combine(RepositoryRoot, "artifacts");

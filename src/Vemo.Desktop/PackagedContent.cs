@@ -6,18 +6,27 @@ using Vemo.Engine.Platform;
 namespace Vemo.Desktop;
 
 /// <summary>
-/// The sample game's packaged content for a platform profile, built with the content library when missing or stale,
-/// and where the device finds it: the application package on Android, the player's data folder on desktop players.
+/// The sample game's packaged content for a platform, built with the content library when missing or stale, and
+/// where a device profile finds it (<see cref="ProfileInstall"/> places it for the profiles that write beside it).
 /// </summary>
 internal sealed record PackagedContent(ContentPlatform Platform, string OutDir)
 {
-    /// <summary>The content platform a device profile reads, or null for profiles that do not read packaged content here.</summary>
-    public static ContentPlatform? PlatformFor(DevicePlatform platform) => platform switch
+    /// <summary>
+    /// The content platform a device profile is built from: the package on Android, the iOS bundle on iOS, the Windows
+    /// content for the desktop players, WebGL and the editors (whose in-place layouts take its bundles).
+    /// </summary>
+    public static ContentPlatform PlatformFor(DevicePlatform platform) => platform switch
     {
         DevicePlatform.Android => ContentPlatform.Android,
-        DevicePlatform.WindowsPlayer or DevicePlatform.WebGLPlayer => ContentPlatform.Windows,
-        _ => null,
+        DevicePlatform.IPhone => ContentPlatform.Ios,
+        _ => ContentPlatform.Windows,
     };
+
+    /// <summary>The per-platform folder of the build: bundles, manifest, <c>lua/</c> and the lists.</summary>
+    public string PlatformDir => Path.Combine(ContentBuilder.ContentRoot(OutDir, Platform), PlatformFolders.FolderName(Platform));
+
+    /// <summary>The asset pack of the build.</summary>
+    public string AssetPackDir => Path.Combine(ContentBuilder.ContentRoot(OutDir, Platform), PlatformFolders.AssetPack);
 
     /// <summary>Builds (or finds up to date) the content of <paramref name="gameDir"/> into <paramref name="outDir"/>.</summary>
     /// <exception cref="ContentException">The build failed; the message names what.</exception>
@@ -31,7 +40,7 @@ internal sealed record PackagedContent(ContentPlatform Platform, string OutDir)
         return new PackagedContent(platform, outDir);
     }
 
-    /// <summary>The device options that make the profile read this content.</summary>
+    /// <summary>The device options that make an Android or iOS profile read this content where it was built (read only).</summary>
     public DeviceOptions Apply(DeviceOptions options) => Platform switch
     {
         ContentPlatform.Android => options with { PackagePath = Path.Combine(OutDir, PlatformFolders.ApplicationPackage) },

@@ -25,5 +25,11 @@ internal sealed record RunOptions
 
     public LogType LogLevel { get; init; } = LogType.Information;
 
+    /// <summary>Whether error lines on the console carry their stack traces (<c>--log-level verbose</c>).</summary>
+    public bool StackTraces { get; init; }
+
     public bool NoLocalServers { get; init; }
+
+    /// <summary>The deployment settings file; null uses the game's own.</summary>
+    public string? DeploySettingsPath { get; init; }
 }

@@ -44,7 +44,7 @@ public sealed class GameTreeTests : IDisposable
     {
         var result = ContentBuilder.Build(new BuildOptions(GameDir(), ContentPlatform.Android, Path.Combine(_out, "android")), new NullProgress());
         foreach (var bootstrap in new[] { "BaseRequire", "NetDispatcher", "LuaMain" })
-            Assert.True(File.Exists(Path.Combine(result.PlatformDir, "lua", VemoApp.ScriptFileFormat.DigestFileName(bootstrap))), $"{bootstrap} was not packaged");
+            Assert.True(File.Exists(Path.Combine(result.PlatformDir, "lua", ScriptFileFormat.DigestFileName(bootstrap))), $"{bootstrap} was not packaged");
         var manifest = _loading.Manifest(result.PlatformDir);
         foreach (var dependency in manifest.GetAllDependencies("ui_common"))
             _loading.Open(Path.Combine(result.PlatformDir, dependency));

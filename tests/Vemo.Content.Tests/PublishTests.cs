@@ -37,15 +37,15 @@ public sealed class PublishTests : IDisposable
             Assert.Equal(entry.Md5, FileDigest.Md5Hex(Path.Combine(dir, entry.Path)));
 
         var signature = File.ReadAllBytes(Path.Combine(dir, "files.txt.sig"));
-        Assert.True(ListSignature.Verify(list, signature, _publicKey));
+        Assert.True(ResourceListSignature.Verify(list, signature, _publicKey, out _));
         for (var i = 0; i < list.Length; i += Math.Max(1, list.Length / 7))
         {
             var changed = (byte[])list.Clone();
             changed[i] ^= 0x01;
-            Assert.False(ListSignature.Verify(changed, signature, _publicKey), $"changed byte {i} still verified");
+            Assert.False(ResourceListSignature.Verify(changed, signature, _publicKey, out _), $"changed byte {i} still verified");
         }
         var otherKey = SigningKeys.Generate(Path.Combine(_tree.Root, "keys", "other.pem"), overwrite: false);
-        Assert.False(ListSignature.Verify(list, signature, otherKey));
+        Assert.False(ResourceListSignature.Verify(list, signature, otherKey, out _));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class PublishTests : IDisposable
     {
         var settingsFile = Path.Combine(_tree.Game, "vemo.deploy.json");
         SigningKeys.WritePublicKeyInto(settingsFile, _publicKey);
-        var settings = VemoApp.DeploySettings.Load(settingsFile);
+        var settings = DeploySettings.Load(settingsFile);
         Assert.Equal(_publicKey, settings.UpdateSigningPublicKey);
         Assert.Equal(SourceTree.CipherTableHex, settings.ScriptCipherTableHex);
     }

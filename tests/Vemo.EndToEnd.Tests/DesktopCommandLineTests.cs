@@ -41,6 +41,7 @@ public class DesktopCommandLineTests(SampleGame game) : IClassFixture<SampleGame
     }
 
     [Theory]
+    [InlineData("--frames", "abc")]
     [InlineData("--frames", "-1")]
     [InlineData("--platform", "amiga")]
     [InlineData("--game-server", "nohost")]
@@ -48,5 +49,33 @@ public class DesktopCommandLineTests(SampleGame game) : IClassFixture<SampleGame
     {
         var (exit, _) = Run("--headless", option, value);
         Assert.NotEqual(DesktopRun.ExitOk, exit);
+    }
+
+    public static TheoryData<string, string> UnusablePaths => new()
+    {
+        { "--data-root", "a file" },
+        { "--data-root", "/proc/x" },
+        { "--screenshot", "/proc/x/shot.png" },
+        { "--screenshot", "a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePaths))]
+    public void AnUnusablePathIsOneLineAndAUsageExitBeforeTheRunStarts(string option, string value)
+    {
+        var folder = game.NewFolder("unusable");
+        var path = value switch
+        {
+            "a file" => Path.Combine(folder, "file"),
+            "a folder" => folder,
+            _ => value,
+        };
+        File.WriteAllText(Path.Combine(folder, "file"), "in the way");
+        var (exit, lines) = Run("--headless", "--frames", "1", "--no-local-servers", "--scene", "ui-showcase", option, path);
+
+        Assert.Equal(DesktopRun.ExitUsage, exit);
+        var line = Assert.Single(lines, l => l.StartsWith("vemo: " + option, StringComparison.Ordinal));
+        Assert.Contains(path, line);
+        Assert.DoesNotContain(lines, l => l.Contains("headless frames run", StringComparison.Ordinal));
     }
 }

@@ -121,7 +121,7 @@ public sealed class StartupRun : IDisposable
             _lines.Add(message);
     }
 
-    private static void ResetHost()
+    internal static void ResetHost()
     {
         AppConfig.Reset();
         ConfigGame.Reset();

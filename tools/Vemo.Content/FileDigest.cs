@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Vemo.Formats;
 
 namespace Vemo.Content;
 
@@ -6,7 +7,7 @@ namespace Vemo.Content;
 public static class FileDigest
 {
     /// <summary>Digest of a whole file; the host's own routine, so list and check never differ.</summary>
-    public static string Md5Hex(string path) => VemoApp.Util.Md5HexOfFile(path);
+    public static string Md5Hex(string path) => ResourceDigest.OfFile(path);
 
     public static string Md5Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 

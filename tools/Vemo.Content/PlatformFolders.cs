@@ -8,6 +8,10 @@ public static class PlatformFolders
     public const string AssetPack = "assetpack";
     public const string ApplicationPackage = Device.PackageFileName;
     public const string WindowsDataFolder = Device.PlayerDataFolderName;
+    public const string IosDataFolder = Device.IosDataFolderName;
+
+    /// <summary>The folders below a build where a platform folder may sit (see <see cref="Build.ContentBuilder.ContentRoot"/>).</summary>
+    public static readonly IReadOnlyList<string> ContentRoots = [".", WindowsDataFolder + "/StreamingAssets", IosDataFolder + "/Raw"];
 
     public static readonly IReadOnlyList<string> All = ["AndroidStreamingAssets", "WindowsStreamingAssets", "IOSStreamingAssets"];
 

@@ -54,8 +54,8 @@ internal sealed class UpdateSite : IAsyncDisposable
             File.WriteAllBytes(path, bytes);
         }
         var list = Path.Combine(folder, ResourceList.FileName);
-        ResourceList.Write(list, ResourceList.Format(ResourceList.Scan(folder)));
-        File.WriteAllBytes(Path.Combine(folder, ResourceList.SignatureFileName), ListSignature.Sign(File.ReadAllBytes(list), key));
+        ResourceList.Write(list, ResourceList.Format(ResourceScan.Scan(folder)));
+        File.WriteAllBytes(Path.Combine(folder, ResourceList.SignatureFileName), ResourceListSignature.Sign(File.ReadAllBytes(list), key));
     }
 
     public ValueTask DisposeAsync() => _server.DisposeAsync();

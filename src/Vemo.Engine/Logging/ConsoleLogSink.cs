@@ -1,6 +1,9 @@
 namespace Vemo.Engine.Logging;
 
-/// <summary>Writes log lines at or above a level to the console with a colour per level.</summary>
+/// <summary>
+/// Writes log lines at or above a level to the console with a colour per level; the stack traces of errors only when
+/// asked for (a verbose console), since every error line carries one.
+/// </summary>
 public sealed class ConsoleLogSink : IDisposable
 {
     // Console colours are process-wide state; the lock keeps a line and its colour together.
@@ -8,10 +11,12 @@ public sealed class ConsoleLogSink : IDisposable
     private readonly LogType _minimum;
     private readonly TextWriter _writer;
     private readonly bool _colour;
+    private readonly bool _stackTraces;
 
-    public ConsoleLogSink(LogType minimum = LogType.Information, TextWriter? writer = null)
+    public ConsoleLogSink(LogType minimum = LogType.Information, TextWriter? writer = null, bool stackTraces = false)
     {
         _minimum = minimum;
+        _stackTraces = stackTraces;
         _writer = writer ?? System.Console.Out;
         _colour = writer is null && !System.Console.IsOutputRedirected;
         Log.MessageReceived += OnMessage;
@@ -29,7 +34,7 @@ public sealed class ConsoleLogSink : IDisposable
             if (_colour)
                 System.Console.ForegroundColor = ColourOf(message.Type);
             _writer.WriteLine(line);
-            if (message.Type >= LogType.Error && message.StackText.Length > 0)
+            if (_stackTraces && message.Type >= LogType.Error && message.StackText.Length > 0)
                 _writer.WriteLine(message.StackText.TrimEnd());
             if (_colour)
                 System.Console.ResetColor();

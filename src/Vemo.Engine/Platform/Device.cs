@@ -15,6 +15,7 @@ public sealed class Device
 {
     public const string PackageFileName = "VemoApp.pkg";
     public const string PlayerDataFolderName = "VemoApp_Data";
+    public const string IosDataFolderName = "Data";
     private const string DeviceIdFileName = "device_id";
 
     private static Device? _current;
@@ -30,7 +31,7 @@ public sealed class Device
         {
             DevicePlatform.Android => Normalize(options.PackagePath ?? ApplicationFolder + "/" + PackageFileName),
             DevicePlatform.WindowsPlayer or DevicePlatform.MacPlayer or DevicePlatform.WebGLPlayer => ApplicationFolder + "/" + PlayerDataFolderName,
-            DevicePlatform.IPhone => ApplicationFolder + "/Data",
+            DevicePlatform.IPhone => ApplicationFolder + "/" + IosDataFolderName,
             _ => EditorAssetsFolder(options.RepositoryRoot, ApplicationFolder),
         };
         _uniqueId = new Lazy<string>(LoadOrCreateUniqueId, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -82,6 +83,24 @@ public sealed class Device
     /// where there is one, otherwise a random id kept in the persistent folder.
     /// </summary>
     public string UniqueId => _uniqueId.Value;
+
+    /// <summary>
+    /// Creates the persistent data folder when it does not exist yet (a fresh device); start-up calls it before
+    /// anything is saved below it. False, after an error line naming the folder, when it cannot be made.
+    /// </summary>
+    public bool CreatePersistentDataFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(PersistentDataPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot create the persistent data folder {PersistentDataPath}: {e.Message}");
+            return false;
+        }
+    }
 
     private static string DefaultDataRoot()
     {

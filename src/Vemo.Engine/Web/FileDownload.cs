@@ -15,6 +15,7 @@ public sealed class FileDownload : IAsyncOperation
     private readonly Action<DownloadProgress>? _progress;
     private readonly Action<FileDownload>? _completed;
     private readonly HashAlgorithmName? _digestAlgorithm;
+    private readonly long _maxBytes;
 
     // Written by the worker; read by any thread (the results after _done is seen true).
     private readonly TransferMeter _meter = new();
@@ -23,8 +24,9 @@ public sealed class FileDownload : IAsyncOperation
     private long _statusCode;
     private byte[]? _digest;
 
-    private FileDownload(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, HashAlgorithmName? digestAlgorithm)
+    private FileDownload(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, HashAlgorithmName? digestAlgorithm, long maxBytes)
     {
+        _maxBytes = maxBytes;
         Url = url;
         DestinationPath = destinationPath;
         _progress = progress;
@@ -60,9 +62,9 @@ public sealed class FileDownload : IAsyncOperation
     /// <summary>Completes after the completion report has run; it never faults.</summary>
     public Task Completion => _completion.Task;
 
-    internal static FileDownload Start(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, TimeSpan? timeout, HashAlgorithmName? digestAlgorithm)
+    internal static FileDownload Start(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, TimeSpan? timeout, HashAlgorithmName? digestAlgorithm, long maxBytes)
     {
-        var download = new FileDownload(url ?? string.Empty, destinationPath ?? string.Empty, progress, completed, digestAlgorithm);
+        var download = new FileDownload(url ?? string.Empty, destinationPath ?? string.Empty, progress, completed, digestAlgorithm, maxBytes);
         _ = Task.Run(() => download.RunAsync(timeout ?? WebRequest.DefaultTimeout));
         return download;
     }
@@ -108,6 +110,9 @@ public sealed class FileDownload : IAsyncOperation
             if (source.Body is null || source.Error is not null)
                 return source.Error;
             _meter.Total = source.Length;
+            // Refused before the file is made: its announced length would be reserved on disk.
+            if (_maxBytes >= 0 && source.Length > _maxBytes)
+                return $"downloading '{Url}' was stopped: it announces {source.Length} bytes, more than the limit of {_maxBytes}";
             await using var file = new FileStream(DestinationPath, new FileStreamOptions
             {
                 Mode = FileMode.Create,
@@ -120,7 +125,7 @@ public sealed class FileDownload : IAsyncOperation
                 PreallocationSize = source.Length > 0 ? source.Length : 0,
             });
             using var hash = _digestAlgorithm is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
-            await source.CopyBodyAsync(file, Report, cancel.Token, hash).ConfigureAwait(false);
+            await source.CopyBodyAsync(file, Report, cancel.Token, hash, _maxBytes).ConfigureAwait(false);
             // Flushed and closed before the digest counts: a failing close fails the download.
             await file.DisposeAsync().ConfigureAwait(false);
             _digest = hash?.GetHashAndReset();
@@ -129,6 +134,10 @@ public sealed class FileDownload : IAsyncOperation
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             return $"downloading '{Url}' timed out after {timeout.TotalSeconds:0.#} s";
+        }
+        catch (TransferLimitException e)
+        {
+            return $"downloading '{Url}' to {DestinationPath} was stopped: {e.Message}";
         }
         catch (HttpIOException e)
         {

@@ -55,22 +55,26 @@ public sealed class WebRequest : IAsyncOperation
     /// <summary>Completes when the request is done; it never faults.</summary>
     public Task Completion => _completion.Task;
 
-    /// <summary>Starts a GET; it gives up with an error after <paramref name="timeout"/> (default 60 s).</summary>
-    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    /// <summary>
+    /// Starts a GET; it gives up with an error after <paramref name="timeout"/> (default 60 s), or as soon as the
+    /// body announces or passes <paramref name="maxBytes"/> when that is not negative.
+    /// </summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null, long maxBytes = -1)
     {
         var request = new WebRequest(url ?? string.Empty);
-        _ = Task.Run(() => request.RunAsync(timeout ?? DefaultTimeout));
+        _ = Task.Run(() => request.RunAsync(timeout ?? DefaultTimeout, maxBytes));
         return request;
     }
 
     /// <summary>
     /// Downloads a location into a file (created or overwritten), reporting progress and completion on worker threads.
-    /// With <paramref name="digest"/> the file's digest is computed as it streams in (<see cref="FileDownload.Digest"/>).
+    /// With <paramref name="digest"/> the file's digest is computed as it streams in (<see cref="FileDownload.Digest"/>);
+    /// a body that announces or passes <paramref name="maxBytes"/> (when not negative) fails the download.
     /// </summary>
-    public static FileDownload DownloadToFile(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, TimeSpan? timeout = null, HashAlgorithmName? digest = null) =>
-        FileDownload.Start(url, destinationPath, progress, completed, timeout, digest);
+    public static FileDownload DownloadToFile(string url, string destinationPath, Action<DownloadProgress>? progress, Action<FileDownload>? completed, TimeSpan? timeout = null, HashAlgorithmName? digest = null, long maxBytes = -1) =>
+        FileDownload.Start(url, destinationPath, progress, completed, timeout, digest, maxBytes);
 
-    private async Task RunAsync(TimeSpan timeout)
+    private async Task RunAsync(TimeSpan timeout, long maxBytes)
     {
         try
         {
@@ -89,9 +93,13 @@ public sealed class WebRequest : IAsyncOperation
                     return;
                 }
                 _meter.Total = source.Length;
-                using var body = source.Length > 0 ? new MemoryStream((int)Math.Min(source.Length, int.MaxValue)) : new MemoryStream();
-                await source.CopyBodyAsync(body, n => _meter.Received = n, cancel.Token).ConfigureAwait(false);
+                using var body = source.Length > 0 ? new MemoryStream((int)Math.Min(source.Length, maxBytes >= 0 ? maxBytes : int.MaxValue)) : new MemoryStream();
+                await source.CopyBodyAsync(body, n => _meter.Received = n, cancel.Token, maxBytes: maxBytes).ConfigureAwait(false);
                 Finish(body.ToArray(), source.StatusCode, source.Error);
+            }
+            catch (TransferLimitException e)
+            {
+                Finish([], 0, $"'{Url}' was stopped: {e.Message}");
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {

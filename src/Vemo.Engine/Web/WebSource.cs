@@ -11,11 +11,13 @@ namespace Vemo.Engine.Web;
 /// </summary>
 internal sealed class WebSource : IDisposable
 {
-    // Shared so connections are pooled; per-request timeouts come from cancellation tokens.
+    // Shared so connections are pooled; per-request timeouts come from cancellation tokens. No automatic
+    // decompression: what is received is what the resource list sized and digested, and a small compressed answer
+    // cannot expand past the caps.
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(15),
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -23,6 +25,9 @@ internal sealed class WebSource : IDisposable
 
     // Large enough that a chunk is one or a few socket reads; small enough to stay out of the large object heap.
     private const int CopyBufferSize = 81920;
+
+    // A hashed copy hands each chunk to a pool thread; larger chunks keep those hand-offs rare next to the hashing.
+    private const int HashedCopyBufferSize = 1024 * 1024;
 
     private readonly IDisposable? _owner;
 
@@ -61,36 +66,44 @@ internal sealed class WebSource : IDisposable
 
     /// <summary>
     /// Copies the body into <paramref name="destination"/>, reporting the running byte count after every chunk is
-    /// written. The next chunk is received while the previous one is written (and added to <paramref name="hash"/>),
-    /// in two pooled buffers.
+    /// written. While one chunk is written and added to <paramref name="hash"/> (on a pool thread, so hashing keeps
+    /// pace with a fast link), the next is received, in two pooled buffers. A body that announces or passes
+    /// <paramref name="maxBytes"/> (when not negative) is stopped before the excess is written.
     /// </summary>
-    public async Task CopyBodyAsync(Stream destination, Action<long> received, CancellationToken cancel, IncrementalHash? hash = null)
+    /// <exception cref="TransferLimitException">The body is larger than <paramref name="maxBytes"/>.</exception>
+    public async Task CopyBodyAsync(Stream destination, Action<long> received, CancellationToken cancel, IncrementalHash? hash = null, long maxBytes = -1)
     {
-        var filling = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
-        var draining = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        if (maxBytes >= 0 && Length > maxBytes)
+            throw new TransferLimitException($"it announces {Length} bytes, more than the limit of {maxBytes}");
+        var size = hash is null ? CopyBufferSize : HashedCopyBufferSize;
+        var filling = ArrayPool<byte>.Shared.Rent(size);
+        var draining = ArrayPool<byte>.Shared.Rent(size);
+        // The write (and hash) of the chunk in the draining buffer; the buffer is free once it has completed.
+        var pending = Task.CompletedTask;
+        long total = 0;
         try
         {
-            long total = 0;
             var read = await Body!.ReadAsync(filling, cancel).ConfigureAwait(false);
             while (read > 0)
             {
-                (filling, draining) = (draining, filling);
-                var next = Body.ReadAsync(filling, cancel).AsTask();
-                try
-                {
-                    var write = destination.WriteAsync(draining.AsMemory(0, read), cancel);
-                    hash?.AppendData(draining, 0, read);
-                    await write.ConfigureAwait(false);
-                    total += read;
+                if (maxBytes >= 0 && total + read > maxBytes)
+                    throw new TransferLimitException($"it sent more than the limit of {maxBytes} bytes");
+                await pending.ConfigureAwait(false);
+                if (total > 0)
                     received(total);
-                }
-                catch
-                {
-                    await DrainAsync(next).ConfigureAwait(false);
-                    throw;
-                }
-                read = await next.ConfigureAwait(false);
+                (filling, draining) = (draining, filling);
+                pending = Drain(destination, draining, read, hash, cancel);
+                total += read;
+                read = await Body.ReadAsync(filling, cancel).ConfigureAwait(false);
             }
+            await pending.ConfigureAwait(false);
+            if (total > 0)
+                received(total);
+        }
+        catch
+        {
+            await Settle(pending).ConfigureAwait(false);
+            throw;
         }
         finally
         {
@@ -99,17 +112,23 @@ internal sealed class WebSource : IDisposable
         }
     }
 
-    // Waits out a read whose result no longer matters, so its buffer can go back to the pool; the write's failure is
+    private static Task Drain(Stream destination, byte[] chunk, int count, IncrementalHash? hash, CancellationToken cancel)
+    {
+        var write = destination.WriteAsync(chunk.AsMemory(0, count), cancel).AsTask();
+        return hash is null ? write : Task.WhenAll(write, Task.Run(() => hash.AppendData(chunk, 0, count), cancel));
+    }
+
+    // Waits out a write whose result no longer matters, so its buffer can go back to the pool; the first failure is
     // the one reported.
-    private static async Task DrainAsync(Task<int> read)
+    private static async Task Settle(Task pending)
     {
         try
         {
-            await read.ConfigureAwait(false);
+            await pending.ConfigureAwait(false);
         }
         catch (Exception)
         {
-            // Whatever ended the read, the copy already failed for another reason.
+            // Whatever ended it, the copy already failed for another reason.
         }
     }
 

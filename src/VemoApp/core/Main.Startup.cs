@@ -19,6 +19,9 @@ public sealed partial class Main
     {
         Log.Info("Main:Start()");
         AppConfig.Init();
+        Device.Current.CreatePersistentDataFolder();
+        if (AppConfig.Deployment.AllowUnsignedUpdates)
+            Log.Warning("allowUnsignedUpdates is on in the deployment settings: remote updates are accepted without a signature; this is for development only");
         SceneObject.MarkSurvivesSceneLoad();
         if (IsNeedPrintConcole && KeepsLogFile(Device.Current.Platform))
             SceneObject.AddComponent<LogHandler>();

@@ -15,17 +15,56 @@ public sealed partial class Main
     public void JumpToState(State new_state)
     {
         cur_state = new_state;
+        _entryFailures = 0;
         cur_sub_state = SubState.Enter;
         Log.Info("new_state : " + new_state);
     }
 
-    /// <summary>Runs on the main thread once per frame: the current state's entry work, once per entry.</summary>
+    /// <summary>What the loading view shows when a state's entry work has failed twice; start-up stays in that state.</summary>
+    public const string StartupFailedTip = "The game could not start: ";
+
+    // A state's entry work that throws is tried once more on the next frame; the second failure is shown and stays.
+    private const int EntryAttempts = 2;
+
+    // Failed attempts of the current state's entry work; reset when a state is entered.
+    private int _entryFailures;
+
+    /// <summary>
+    /// Runs on the main thread once per frame: the current state's entry work, once per entry. Work that throws is
+    /// logged with the state's name and shown on the loading view, then tried again on the next frame; after the
+    /// second failure the error stays on the view and start-up stays in that state.
+    /// </summary>
     protected override void OnUpdate()
     {
         if (cur_sub_state != SubState.Enter)
             return;
         cur_sub_state = SubState.Update;
-        switch (cur_state)
+        var state = cur_state;
+        try
+        {
+            EnterState(state);
+        }
+        catch (Exception e)
+        {
+            OnEntryFailed(state, e);
+        }
+    }
+
+    private void OnEntryFailed(State state, Exception e)
+    {
+        _entryFailures++;
+        var finalFailure = _entryFailures >= EntryAttempts;
+        Log.Error($"Main: the entry work of the {state} state failed (attempt {_entryFailures} of {EntryAttempts}): {e.Message}"
+            + (finalFailure ? "; start-up stops here" : "; trying again on the next frame"));
+        Log.Exception(e);
+        loadingView?.SetTexttips(loadingView.nextPercent, StartupFailedTip + e.Message);
+        if (!finalFailure && cur_state == state)
+            cur_sub_state = SubState.Enter;
+    }
+
+    private void EnterState(State state)
+    {
+        switch (state)
         {
             case State.CheckExtractResource:
                 EnterCheckExtractResource();
@@ -52,7 +91,7 @@ public sealed partial class Main
     {
         loadingView?.SetData(0f, DecompressionTip);
         ConfigGame.GetInstance().Load();
-        _hotFix = SceneObject.AddComponent<AssetsHotFixManager>();
+        _hotFix ??= SceneObject.AddComponent<AssetsHotFixManager>();
         _hotFix.extractNoticeAction = ShowExtractNotice;
         var started = _hotFix.CheckExtractResource(ratio => loadingView?.SetData(ratio, DecompressionTip), () =>
         {

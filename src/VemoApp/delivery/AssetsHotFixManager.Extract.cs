@@ -16,6 +16,9 @@ public sealed partial class AssetsHotFixManager
     // One retry: a passing fault (a file held open, a moment of full disk) gets a second chance, a lasting one does not hold start-up.
     private const int ExtractAttempts = 2;
 
+    /// <summary>The data folder's saved-script-table folder, kept by the wipe before an extraction.</summary>
+    private const string CookiesFolder = "cookies";
+
     // Each file of the asset pack weighs this many files of the resource list in the progress ratio.
     private const int AssetPackWeight = 10;
 
@@ -90,7 +93,8 @@ public sealed partial class AssetsHotFixManager
         var content = Util.AppContentPath();
         var source = content + PackagedFolderName();
         var assetPack = content + "assetpack";
-        DataFolderWipe.Run(dataPath, source, assetPack);
+        // Saved script tables (the account among them) are the player's, not packaged content: they survive the wipe.
+        DataFolderWipe.Run(dataPath, dataPath + CookiesFolder, source, assetPack);
         Directory.CreateDirectory(dataPath);
 
         var listPath = dataPath + "files.txt";
@@ -144,15 +148,8 @@ public sealed partial class AssetsHotFixManager
     private static string?[] ListedPaths(string[] lines, string dataPath, string listPath)
     {
         var paths = new string?[lines.Length];
-        for (var i = 0; i < lines.Length; i++)
-        {
-            if (string.IsNullOrWhiteSpace(lines[i]))
-                continue;
-            var field = lines[i].Split('|')[0];
-            if (field.Length < 2)
-                throw new InvalidDataException($"{listPath} line {i + 1} names no path: '{lines[i]}'");
-            paths[i] = Checked(dataPath, field[1..], listPath, i);
-        }
+        foreach (var entry in ResourceList.Parse(string.Join('\n', lines), listPath))
+            paths[entry.Line - 1] = Checked(dataPath, entry.Path, listPath, entry.Line - 1);
         return paths;
     }
 

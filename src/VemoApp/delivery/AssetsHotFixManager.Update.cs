@@ -13,13 +13,16 @@ public sealed partial class AssetsHotFixManager
     internal const string StartDownloadTips = "Start downloading the latest resource files...";
 
     /// <summary>
-    /// Expected digest and size of each file of a signed update, by local path; null for an unsigned one. Set by the
-    /// main thread before the first download is queued, read by notification threads; under <see cref="m_downloadLock"/>.
+    /// The downloads of this run still to queue, in list order. Filled by the main thread before the first is queued;
+    /// each taken by the notification thread that reports the previous one finished. Under <see cref="m_downloadLock"/>.
     /// </summary>
-    private Dictionary<string, UpdateEntry>? m_expectedFiles;
+    private readonly Queue<ThreadEvent> m_nextDownloads = new();
 
-    /// <summary>Downloads of this run that failed their digest or size check. Under <see cref="m_downloadLock"/>.</summary>
-    private int m_rejectedDownloads;
+    /// <summary>The run's download now on the wire; null before the first. Under <see cref="m_downloadLock"/>.</summary>
+    private ThreadEvent? m_runningDownload;
+
+    /// <summary>The data folder's script folder, relative to the data folder.</summary>
+    private const string ScriptFolder = "lua/";
 
     /// <summary>
     /// Brings the data folder up to date with the update server: <paramref name="on_update"/> gets (ratio, text) when
@@ -45,19 +48,44 @@ public sealed partial class AssetsHotFixManager
     }
 
     /// <summary>Queues one download on the worker with <see cref="OnThreadCompleted"/> as the notification handler.</summary>
-    public void BeginDownload(string url, string file)
+    public void BeginDownload(string url, string file) => Queue(new ThreadEvent { Key = NotiData.UPDATE_DOWNLOAD }, url, file);
+
+    /// <summary>The download of one listed file into its temporary file, hashed as it streams in and stopped past the listed size.</summary>
+    private static ThreadEvent DownloadRequest(UpdateEntry entry)
     {
-        var worker = ThreadManager.Instance ?? throw new InvalidOperationException("no ThreadManager is attached to download " + url);
-        var ev = new ThreadEvent { Key = NotiData.UPDATE_DOWNLOAD };
-        ev.evParams.Add(url);
-        ev.evParams.Add(file);
-        bool checkedAfterwards;
+        var request = new ThreadEvent { Key = NotiData.UPDATE_DOWNLOAD, StreamMd5 = true, MaxBytes = entry.Size };
+        request.evParams.Add(entry.Url);
+        request.evParams.Add(entry.DownloadPath);
+        return request;
+    }
+
+    /// <summary>
+    /// Queues the first download of the run; each later one is queued by the notification handler the moment the one
+    /// before it has finished, so the wire never waits for a frame and only one download runs at a time.
+    /// </summary>
+    private void BeginDownloads(List<ThreadEvent> requests)
+    {
         lock (m_downloadLock)
-            checkedAfterwards = m_expectedFiles?.ContainsKey(file) == true;
-        // A file that is checked after its download is hashed while it streams in, so the check need not read it again.
-        if (checkedAfterwards)
-            ev.evParams.Add(ThreadEvent.STREAM_MD5);
-        worker.AddEvent(ev, OnThreadCompleted);
+        {
+            m_nextDownloads.Clear();
+            foreach (var request in requests.Skip(1))
+                m_nextDownloads.Enqueue(request);
+            m_runningDownload = requests[0];
+        }
+        Queue(requests[0]);
+    }
+
+    private void Queue(ThreadEvent request)
+    {
+        var worker = ThreadManager.Instance ?? throw new InvalidOperationException("no ThreadManager is attached to download " + request.evParams[0]);
+        worker.AddEvent(request, OnThreadCompleted);
+    }
+
+    private void Queue(ThreadEvent request, string url, string file)
+    {
+        request.evParams.Add(url);
+        request.evParams.Add(file);
+        Queue(request);
     }
 
     /// <summary>The worker's notifications, on its threads (never the main thread); holds the lock for each whole update.</summary>
@@ -70,7 +98,7 @@ public sealed partial class AssetsHotFixManager
                     OnDownloadProgress(data.evParam?.ToString() ?? string.Empty);
                 break;
             case NotiData.UPDATE_DOWNLOAD:
-                OnDownloadFinished(data.evParam?.ToString() ?? string.Empty, data.StreamedMd5);
+                OnDownloadFinished(data.evParam?.ToString() ?? string.Empty);
                 break;
         }
     }
@@ -90,23 +118,36 @@ public sealed partial class AssetsHotFixManager
         var dataPath = AppConfig.DataPath;
         var webUrl = AppConfig.WebUrl;
         var token = VersionToken(DateTime.Now);
-        var signingKey = AppConfig.Deployment.UpdateSigningPublicKey;
+        var deployment = AppConfig.Deployment;
+        var signingKey = deployment.UpdateSigningPublicKey;
+        if (signingKey.Length == 0 && !deployment.AllowUnsignedUpdates)
+        {
+            var refusal = UnsignedRefusal(webUrl);
+            Log.Error(refusal);
+            on_ok?.Invoke(refusal);
+            yield break;
+        }
+        if (signingKey.Length == 0)
+            Log.Warning($"resource updates from {webUrl} are accepted unsigned: allowUnsignedUpdates is on in the deployment settings (a development switch)");
+        RemoveLeftoverDownloads(dataPath);
 
-        var listUrl = webUrl + "files.txt?v=" + token;
+        var listUrl = webUrl + ResourceList.FileName + "?v=" + token;
         Log.Warning("OnUpdateResource() LoadUpdate---->>>" + listUrl);
-        var list = WebRequest.Get(listUrl);
-        var signature = signingKey.Length > 0 ? WebRequest.Get(webUrl + ResourceListSignature.FileName + "?v=" + token) : null;
+        var list = WebRequest.Get(listUrl, maxBytes: deployment.MaxResourceListBytes);
+        var signature = signingKey.Length > 0 ? WebRequest.Get(webUrl + ResourceListSignature.FileName + "?v=" + token, maxBytes: ResourceListSignature.SignatureLength) : null;
         yield return new WaitUntil(() => list.IsDone && (signature is null || signature.IsDone));
         if (!list.IsSuccess)
         {
+            Log.Error("resource list fetch failed: " + list.Error);
             on_ok?.Invoke(ListFetchFailure);
             yield break;
         }
 
+        List<UpdateEntry> entries;
         List<UpdateEntry> downloads;
         try
         {
-            downloads = PrepareDownloads(list.Bytes, signature, signingKey, dataPath, webUrl, token);
+            entries = PrepareDownloads(list.Bytes, signature, signingKey, dataPath, webUrl, token, out downloads);
         }
         catch (Exception e) when (e is UpdateRefusedException or IOException or UnauthorizedAccessException)
         {
@@ -115,69 +156,76 @@ public sealed partial class AssetsHotFixManager
             yield break;
         }
 
+        var refused = 0;
         if (downloads.Count > 0)
         {
             on_update?.Invoke(0, StartDownloadTips);
-            foreach (var entry in downloads)
+            var requests = downloads.Select(DownloadRequest).ToList();
+            try
             {
+                BeginDownloads(requests);
+            }
+            catch (InvalidOperationException e)
+            {
+                var failure = "resource update stopped: " + e.Message;
+                Log.Error(failure);
+                on_ok?.Invoke(failure);
+                downloadTipsAction = null;
+                yield break;
+            }
+            for (var i = 0; i < downloads.Count; i++)
+            {
+                var entry = downloads[i];
                 Log.Info(entry.Url);
-                string? failure = null;
-                try
-                {
-                    BeginDownload(entry.Url, entry.LocalPath);
-                }
-                catch (InvalidOperationException e)
-                {
-                    failure = "resource update stopped: " + e.Message;
-                }
-                if (failure is not null)
-                {
-                    Log.Error(failure);
-                    on_ok?.Invoke(failure);
-                    downloadTipsAction = null;
-                    yield break;
-                }
-                while (!IsDownOK(entry.LocalPath))
+                while (!IsDownOK(entry.DownloadPath))
                     yield return WaitEndOfFrame.Instance;
+                // Checked and moved on the main thread; the next download is already on its way.
+                if (!Accept(entry, requests[i]))
+                    refused++;
             }
             yield return WaitEndOfFrame.Instance;
             downloadTipsAction?.Invoke(1, string.Empty);
         }
+        RemoveUnlistedScripts(dataPath, entries);
 
         Log.Info("!!");
-        on_ok?.Invoke(RejectedDownloadsText(downloads.Count));
+        on_ok?.Invoke(refused == 0
+            ? string.Empty
+            : $"{refused} of {downloads.Count} downloaded resource file(s) did not match the resource list and were discarded; the files on the device were kept and the next start downloads them again.");
         downloadTipsAction = null;
     }
 
+    /// <summary>The refusal of an update that nothing could vouch for.</summary>
+    internal static string UnsignedRefusal(string webUrl) =>
+        $"Resource updates from the update server {webUrl} are refused: the deployment settings name no update-signing public key (updateSigningPublicKey) and do not allow unsigned updates (allowUnsignedUpdates); start-up goes on with the resources on the device.";
+
     /// <summary>
     /// Main thread, once the list has arrived: checks its signature (when a key is configured) and every line, then
-    /// makes the local list the server's, deletes stale local files and returns what must be downloaded. Nothing on
-    /// the device changes unless the whole list passes.
+    /// makes the local list the server's and returns every entry, with those to download in <paramref name="downloads"/>.
+    /// Nothing on the device changes unless the whole list passes; no local file is removed before its replacement
+    /// has been checked.
     /// </summary>
-    private List<UpdateEntry> PrepareDownloads(byte[] listBytes, WebRequest? signature, string signingKey, string dataPath, string webUrl, string token)
+    private List<UpdateEntry> PrepareDownloads(byte[] listBytes, WebRequest? signature, string signingKey, string dataPath, string webUrl, string token, out List<UpdateEntry> downloads)
     {
-        CheckSignature(listBytes, signature, signingKey, webUrl);
+        if (signature is not null)
+            CheckSignature(listBytes, signature, signingKey, webUrl);
         var entries = UpdateEntry.ParseList(listBytes, dataPath, webUrl, token);
 
         var exists = Directory.Exists(dataPath);
         Log.Info("OnUpdateResource() " + dataPath + " exists:" + exists);
         if (!exists)
             Directory.CreateDirectory(dataPath);
-        File.WriteAllBytes(dataPath + "files.txt", listBytes);
+        File.WriteAllBytes(dataPath + ResourceList.FileName, listBytes);
 
-        var downloads = new List<UpdateEntry>();
+        downloads = new List<UpdateEntry>();
         long total = 0;
         foreach (var entry in entries)
         {
             var folder = Path.GetDirectoryName(entry.LocalPath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            if (File.Exists(entry.LocalPath))
-            {
-                if (entry.Digest == Util.md5file(entry.LocalPath))
-                    continue;
-                File.Delete(entry.LocalPath);
-            }
+            if (File.Exists(entry.LocalPath) && entry.Digest == Util.md5file(entry.LocalPath))
+                continue;
             Log.Info(entry.Url);
             total += entry.Size;
             downloads.Add(entry);
@@ -189,33 +237,83 @@ public sealed partial class AssetsHotFixManager
             downloadAllFileSize = total;
             downloadFileSize = 0;
             downloadSize = 0;
-            m_rejectedDownloads = 0;
-            m_expectedFiles = signature is null ? null : downloads.ToDictionary(d => d.LocalPath, StringComparer.Ordinal);
         }
-        return downloads;
+        return entries;
     }
 
-    private static void CheckSignature(byte[] listBytes, WebRequest? signature, string signingKey, string webUrl)
+    private static void CheckSignature(byte[] listBytes, WebRequest signature, string signingKey, string webUrl)
     {
-        if (signature is null)
-        {
-            Log.Warning("resource updates are unsigned: the deployment settings name no update-signing public key, so " + webUrl + "files.txt is trusted unchecked");
-            return;
-        }
         if (!signature.IsSuccess)
             throw new UpdateRefusedException($"The resource list signature {webUrl}{ResourceListSignature.FileName} could not be downloaded ({signature.Error}); nothing was updated.");
         if (!ResourceListSignature.Verify(listBytes, signature.Bytes, signingKey, out var problem))
-            throw new UpdateRefusedException($"The resource list {webUrl}files.txt failed its signature check ({problem}); nothing was updated.");
+            throw new UpdateRefusedException($"The resource list {webUrl}{ResourceList.FileName} failed its signature check ({problem}); nothing was updated.");
     }
 
-    private string RejectedDownloadsText(int downloads)
+    /// <summary>
+    /// Main thread: a download that brought exactly the listed size and digest replaces its file in one rename; any
+    /// other leaves the old file as it was and is deleted.
+    /// </summary>
+    private static bool Accept(UpdateEntry entry, ThreadEvent request)
     {
-        int rejected;
-        lock (m_downloadLock)
-            rejected = m_rejectedDownloads;
-        return rejected == 0
-            ? string.Empty
-            : $"{rejected} of {downloads} downloaded resource file(s) did not match the signed resource list and were deleted; the next start downloads them again.";
+        var problem = entry.Check(request.Error, request.StreamedMd5);
+        if (problem is null)
+        {
+            try
+            {
+                File.Move(entry.DownloadPath, entry.LocalPath, overwrite: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = "it could not be moved into place: " + e.Message;
+            }
+        }
+        Log.Error($"download of {entry.LocalPath} from {entry.Url} is refused ({problem}); the file on the device is kept");
+        DeleteDownload(entry.DownloadPath);
+        return false;
+    }
+
+    /// <summary>Temporary files of downloads that an earlier start left behind (killed or stalled mid-file) are never used.</summary>
+    private static void RemoveLeftoverDownloads(string dataPath)
+    {
+        if (!Directory.Exists(dataPath))
+            return;
+        foreach (var file in Directory.EnumerateFiles(dataPath, "*" + UpdateEntry.DownloadSuffix, SearchOption.AllDirectories))
+        {
+            Log.Info("removing the unfinished download " + file);
+            DeleteDownload(file);
+        }
+    }
+
+    /// <summary>
+    /// After a verified list, the script folder holds only what the list names: a script left there by hand or by an
+    /// older build would otherwise be loaded in place of its listed (encrypted) twin.
+    /// </summary>
+    private static void RemoveUnlistedScripts(string dataPath, List<UpdateEntry> entries)
+    {
+        var scripts = dataPath + ScriptFolder;
+        if (!Directory.Exists(scripts))
+            return;
+        var listed = entries.Select(e => Path.GetFullPath(e.LocalPath)).ToHashSet(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(scripts, "*", SearchOption.AllDirectories))
+        {
+            if (listed.Contains(Path.GetFullPath(file)))
+                continue;
+            Log.Warning($"removing {file}: the verified resource list does not name it, so it is not run");
+            DeleteDownload(file);
+        }
+    }
+
+    private static void DeleteDownload(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot delete {path}: {e.Message}");
+        }
     }
 
     private void OnDownloadProgress(string text)
@@ -240,20 +338,35 @@ public sealed partial class AssetsHotFixManager
         }
     }
 
-    private void OnDownloadFinished(string path, string? streamedMd5)
+    private void OnDownloadFinished(string path)
     {
-        UpdateEntry? expected = null;
-        lock (m_downloadLock)
-            m_expectedFiles?.TryGetValue(path, out expected);
-        // Checked before the path counts as done, so the main thread never moves on past an unverified file.
-        var accepted = expected is null || expected.Verify(streamedMd5);
+        ThreadEvent? next;
         lock (m_downloadLock)
         {
-            if (!accepted)
-                m_rejectedDownloads++;
             downloadFileSize += downloadSize;
             Log.Info("downloadper4......" + downloadFileSize + "," + downloadSize + "," + path);
             downloadFiles.Add(path);
+            // Only the end of the run's own running download moves the chain on (scripts may queue downloads too).
+            next = null;
+            if (m_runningDownload is { } running && Equals(running.evParams[1], path) && m_nextDownloads.TryDequeue(out next))
+                m_runningDownload = next;
+        }
+        // Queued outside the lock: the worker holds its queue lock while it may deliver a notification here.
+        if (next is not null)
+            QueueNext(next);
+    }
+
+    private void QueueNext(ThreadEvent next)
+    {
+        try
+        {
+            Queue(next);
+        }
+        catch (InvalidOperationException e)
+        {
+            // No worker any more: the rest of the run ends as failed downloads instead of waiting for ever.
+            next.Error = e.Message;
+            OnDownloadFinished(next.evParams[1].ToString() ?? string.Empty);
         }
     }
 }

@@ -13,8 +13,11 @@ public sealed partial class AssetsHotFixManager : Behaviour
 {
     /// <summary>
     /// Guards <see cref="downloadFiles"/>, <see cref="downloadTips"/>, <see cref="downloadper"/>, the three byte
-    /// counters and the expected digests of a signed update. Taken by the download worker's notification threads for
-    /// a whole notification and by the main thread (update task, <see cref="IsDownOK"/>, the per-frame tips copy).
+    /// counters and the run's chain of downloads still to queue. Taken by the download worker's notification threads
+    /// for a whole notification and by the main thread (update task, <see cref="IsDownOK"/>, the per-frame tips copy).
+    /// A path entering <see cref="downloadFiles"/> under it also publishes the outcome its download wrote into the
+    /// request before notifying. Never held while a download is queued: the worker delivers some notifications while
+    /// it holds its own queue lock.
     /// </summary>
     private readonly object m_downloadLock = new();
 

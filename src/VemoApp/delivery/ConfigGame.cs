@@ -72,6 +72,10 @@ public sealed class ConfigGame
         }
         var json = JsonSerializer.Serialize(Data, Pretty);
         Log.Info("Config Game Save : " + json);
+        // The file lies beside the data folder, whose parent a fresh device may not have made yet.
+        var folder = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
         File.WriteAllText(FilePath, json, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
     }
 

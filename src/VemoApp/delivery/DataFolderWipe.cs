@@ -3,28 +3,28 @@ using Vemo.Engine.Logging;
 namespace VemoApp;
 
 /// <summary>
-/// Empties the data folder before an extraction. Where a packaged source lies inside it (the Windows player keeps
-/// its packaged folder in the data folder), that source and the folders leading to it are kept.
+/// Empties the data folder before an extraction. What must outlive it (saved script tables, and where a packaged
+/// source lies inside the data folder, as the Windows player's does, that source) is kept with the folders leading to it.
 /// </summary>
 internal static class DataFolderWipe
 {
-    /// <summary>Deletes <paramref name="dataPath"/> with everything in it, except the local folders in <paramref name="sources"/>.</summary>
-    public static void Run(string dataPath, params string[] sources)
+    /// <summary>Deletes <paramref name="dataPath"/> with everything in it, except the local folders in <paramref name="kept"/>.</summary>
+    public static void Run(string dataPath, params string[] kept)
     {
         if (!Directory.Exists(dataPath))
             return;
         var root = Full(dataPath);
-        var kept = sources.Where(s => !s.Contains("://", StringComparison.Ordinal))
+        var inside = kept.Where(s => !s.Contains("://", StringComparison.Ordinal))
             .Select(Full)
-            .Where(s => s.StartsWith(root + "/", StringComparison.Ordinal))
+            .Where(s => s.StartsWith(root + "/", StringComparison.Ordinal) && Directory.Exists(s))
             .ToList();
-        if (kept.Count == 0)
+        if (inside.Count == 0)
         {
             Directory.Delete(dataPath, recursive: true);
             return;
         }
-        Log.Info("wiping " + dataPath + " but keeping the packaged content inside it: " + string.Join(", ", kept));
-        WipeExcept(root, kept);
+        Log.Info("wiping " + dataPath + " but keeping: " + string.Join(", ", inside));
+        WipeExcept(root, inside);
     }
 
     private static void WipeExcept(string folder, List<string> kept)

@@ -13,12 +13,6 @@ public sealed class NotiData
     /// <summary>"UpdateProgress": the text R|S|T|F; "UpdateDownload": the destination path, or null after an "UpdateExtract" request.</summary>
     public object? evParam;
 
-    /// <summary>
-    /// "UpdateDownload" of a request that asked for it: the MD5 (32 lower-case hex digits) of the bytes written,
-    /// computed as they arrived; null when not asked for or when the download failed.
-    /// </summary>
-    public string? StreamedMd5 { get; init; }
-
     public NotiData(string name, object? param)
     {
         evName = name;

@@ -12,8 +12,9 @@ public sealed partial class ThreadManager
     private static readonly TimeSpan DownloadTimeout = TimeSpan.FromMinutes(10);
 
     /// <summary>Worker thread, under the queue lock: begins one download and returns without waiting for it.</summary>
-    private void StartDownload(List<object> parameters)
+    private void StartDownload(ThreadEvent request)
     {
+        var parameters = request.evParams;
         if (parameters.Count < 2)
         {
             Log.Error($"ThreadManager: an {NotiData.UPDATE_DOWNLOAD} request needs a URL and a destination file, it has {parameters.Count} parameter(s); dropped");
@@ -21,10 +22,10 @@ public sealed partial class ThreadManager
         }
         var url = parameters[0]?.ToString() ?? string.Empty;
         currDownFile = parameters[1]?.ToString() ?? string.Empty;
-        var streamMd5 = parameters.Count > 2 && parameters[2]?.ToString() == ThreadEvent.STREAM_MD5;
         sw.Start();
         // The download object is not kept: it runs and reports by itself.
-        WebRequest.DownloadToFile(url, currDownFile, OnDownloadProgress, OnDownloadCompleted, DownloadTimeout, streamMd5 ? HashAlgorithmName.MD5 : null);
+        WebRequest.DownloadToFile(url, currDownFile, OnDownloadProgress, download => OnDownloadCompleted(request, download), DownloadTimeout,
+            request.StreamMd5 ? HashAlgorithmName.MD5 : null, request.MaxBytes);
     }
 
     /// <summary>A download thread, after every received chunk: sends "UpdateProgress" with R|S|T|F.</summary>
@@ -35,13 +36,17 @@ public sealed partial class ThreadManager
         m_SyncEvent?.Invoke(new NotiData(NotiData.UPDATE_PROGRESS, text));
     }
 
-    /// <summary>A download thread, once per download whatever its outcome: sends "UpdateDownload" with the destination.</summary>
-    private void OnDownloadCompleted(FileDownload download)
+    /// <summary>
+    /// A download thread, once per download whatever its outcome: writes the outcome into the request, then sends
+    /// "UpdateDownload" with the destination.
+    /// </summary>
+    private void OnDownloadCompleted(ThreadEvent request, FileDownload download)
     {
         Log.Info("ThreadManager ProgressFinish");
         sw.Reset();
-        var digest = download.Digest is { } bytes ? Convert.ToHexStringLower(bytes) : null;
-        m_SyncEvent?.Invoke(new NotiData(NotiData.UPDATE_DOWNLOAD, currDownFile) { StreamedMd5 = digest });
+        request.StreamedMd5 = download.Digest is { } bytes ? Convert.ToHexStringLower(bytes) : null;
+        request.Error = download.Error;
+        m_SyncEvent?.Invoke(new NotiData(NotiData.UPDATE_DOWNLOAD, currDownFile));
     }
 
     /// <summary>Average kilobytes per second since the start; "0.00kb/s" before any time has passed.</summary>

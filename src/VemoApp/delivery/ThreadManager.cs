@@ -145,7 +145,7 @@ public sealed partial class ThreadManager : Behaviour
                     m_SyncEvent?.Invoke(new NotiData(NotiData.UPDATE_DOWNLOAD, null));
                     break;
                 case NotiData.UPDATE_DOWNLOAD:
-                    StartDownload(ev.evParams);
+                    StartDownload(ev);
                     break;
             }
         }

@@ -44,4 +44,17 @@ public class DeviceTests
         editor.ReachabilityOverride = Reachability.NotReachable;
         Assert.Equal(Reachability.NotReachable, editor.Reachability);
     }
+
+    [Fact]
+    public void AFreshDeviceGetsItsPersistentFolderAndAFileInItsWayIsReported()
+    {
+        using var temp = new TempFolder();
+        var fresh = new Device(new DeviceOptions { DataRoot = temp.File("a/b/vemo") });
+        File.WriteAllText(temp.File("file"), "in the way");
+        var blocked = new Device(new DeviceOptions { DataRoot = temp.File("file/vemo") });
+
+        Assert.True(fresh.CreatePersistentDataFolder());
+        Assert.True(Directory.Exists(temp.File("a/b/vemo")));
+        Assert.False(blocked.CreatePersistentDataFolder());
+    }
 }

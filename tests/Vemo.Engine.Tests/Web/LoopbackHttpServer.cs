@@ -27,6 +27,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Serve(string path, byte[] body, bool announceLength = true) => _routes[path] = new Route(body, announceLength ? body.Length : null);
 
+    /// <summary>Sends <paramref name="gzipped"/> as it is, labelled <c>Content-Encoding: gzip</c>.</summary>
+    public void ServeGzipEncoded(string path, byte[] gzipped) => _routes[path] = new Route(gzipped, gzipped.Length, "gzip");
+
     /// <summary>Announces <paramref name="announcedLength"/> bytes, sends <paramref name="body"/> and closes: a body cut short.</summary>
     public void ServeCutShort(string path, byte[] body, long announcedLength) => _routes[path] = new Route(body, announcedLength);
 
@@ -80,6 +83,8 @@ public sealed class LoopbackHttpServer : IDisposable
             var length = found ? route!.AnnouncedLength : body.Length;
             if (length is not null)
                 head.Append($"Content-Length: {length}\r\n");
+            if (found && route!.Encoding is { } encoding)
+                head.Append($"Content-Encoding: {encoding}\r\n");
             head.Append("Connection: close\r\n\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
             // Several writes so the client reads the body in more than one piece.
@@ -92,5 +97,5 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private sealed record Route(byte[] Body, long? AnnouncedLength);
+    private sealed record Route(byte[] Body, long? AnnouncedLength, string? Encoding = null);
 }

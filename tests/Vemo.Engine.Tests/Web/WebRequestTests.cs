@@ -197,6 +197,26 @@ public class WebRequestTests
         }
     }
 
+    [Fact]
+    public async Task BodiesArriveAsSentWithoutDecompressionAndAreStoppedAtTheirLimit()
+    {
+        using var server = new LoopbackHttpServer();
+        var zeros = new byte[1024 * 1024];
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            gzip.Write(zeros);
+        server.ServeGzipEncoded("/bomb", packed.ToArray());
+        server.Serve("/list", new byte[5000], announceLength: false);
+
+        var raw = WebRequest.Get(server.Url("/bomb"));
+        var capped = WebRequest.Get(server.Url("/list"), maxBytes: 4096);
+        await Task.WhenAll(raw.Completion, capped.Completion).WaitAsync(Bound);
+
+        Assert.Equal(packed.ToArray(), raw.Bytes);
+        Assert.Empty(capped.Bytes);
+        Assert.Contains("more than the limit of 4096 bytes", capped.Error);
+    }
+
     private sealed class Waiter : Vemo.Engine.Scene.Behaviour
     {
     }

@@ -33,7 +33,7 @@ public abstract class MainRig : HostStaticsTest
         Directory.CreateDirectory(AppConfig.DataPath + "lua");
         File.WriteAllText(AppConfig.DataPath + "files.txt", string.Empty);
         var deadServer = $"http://127.0.0.1:{UnusedPort()}/40";
-        AppConfig.Deployment = new DeploySettings { UpdateBaseUrl = deadServer };
+        AppConfig.Deployment = new DeploySettings { UpdateBaseUrl = deadServer, UpdateSigningPublicKey = Delivery.TestSigningKey.PublicKey };
         File.WriteAllText(ConfigFile,
             $$"""{ "FileServerURL": "{{deadServer}}", "FileUnzipVersion": {{AppConfig.curFileUnzipVersion}} }""");
         Audio = new RecordingAudioDevice();

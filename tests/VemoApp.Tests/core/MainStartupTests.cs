@@ -68,6 +68,37 @@ public class MainStartupTests : MainRig
     }
 
     [Fact]
+    public void EntryWorkThatThrowsIsLoggedWithItsStateTriedOnceMoreThenShownAndStartUpStaysThere()
+    {
+        // A folder where the configuration file belongs: loading it fails on every attempt.
+        File.Delete(ConfigFile);
+        Directory.CreateDirectory(ConfigFile);
+        var main = BuildScene();
+        Driver.Frames(20);
+
+        Assert.Equal(Main.State.CheckExtractResource, main.CurrentState);
+        var failures = Logs.Texts(LogType.Error).Where(t => t.StartsWith("Main: the entry work of the CheckExtractResource state failed", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, failures.Count);
+        Assert.Contains("(attempt 1 of 2)", failures[0]);
+        Assert.EndsWith("start-up stops here", failures[1]);
+        Assert.StartsWith(Main.StartupFailedTip, Driver.Loop.Find(Main.LoadingViewPath + "/texttips")!.GetComponent<Vemo.Engine.Ui.Text>()!.Value);
+    }
+
+    [Fact]
+    public void APassingFaultInEntryWorkIsRetriedOnTheNextFrameAndStartUpGoesOn()
+    {
+        ShelveSounds("click.wav");
+        File.Delete(ConfigFile);
+        Directory.CreateDirectory(ConfigFile);
+        var main = BuildScene();
+        FramesUntil(() => Logs.Texts(LogType.Error).Any(t => t.Contains("(attempt 1 of 2)", StringComparison.Ordinal)));
+        Directory.Delete(ConfigFile);
+        StartUp(main);
+
+        Assert.Single(Logs.Texts(LogType.Error), t => t.Contains("entry work of the CheckExtractResource state failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ALogFolderThatCannotBeMadeIsReportedAndStartUpGoesOn()
     {
         ShelveSounds("click.wav");

@@ -24,6 +24,19 @@ public class ConfigGameTests : HostStaticsTest
     }
 
     [Fact]
+    public void AFreshDeviceWithoutItsFolderYetGetsTheFolderAndTheFile()
+    {
+        UseDevice(DevicePlatform.Android, "/app/VemoApp.pkg", _temp.File("not/made/yet"));
+        AppConfig.Reset();
+        ConfigGame.Reset();
+        AppConfig.Init();
+
+        ConfigGame.GetInstance().Load();
+
+        Assert.True(File.Exists(_temp.File("not/made/yet/config_vemoapp.json")));
+    }
+
+    [Fact]
     public void FirstStartCreatesThePrettyFileBesideTheDataFolderWithTheDeploymentDefaults()
     {
         var config = ConfigGame.GetInstance();

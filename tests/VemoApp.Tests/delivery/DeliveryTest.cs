@@ -28,8 +28,9 @@ public abstract class DeliveryTest : HostStaticsTest
     /// <summary>
     /// A new start of the host: fresh statics, the <paramref name="platform"/> profile, the switches settled, the
     /// game configuration loaded (or created with <paramref name="updateBaseUrl"/>), the worker and the updater attached.
+    /// The device trusts <paramref name="signingKey"/>, by default the tests' own key.
     /// </summary>
-    internal DeliveryHost Start(DevicePlatform platform = DevicePlatform.Android, string updateBaseUrl = DeploySettings.DefaultUpdateBaseUrl, string signingKey = "")
+    internal DeliveryHost Start(DevicePlatform platform = DevicePlatform.Android, string updateBaseUrl = DeploySettings.DefaultUpdateBaseUrl, string? signingKey = null, bool allowUnsigned = false)
     {
         AppConfig.Reset();
         ConfigGame.Reset();
@@ -37,7 +38,7 @@ public abstract class DeliveryTest : HostStaticsTest
         Directory.CreateDirectory(DataRoot);
         UseDevice(platform, platform == DevicePlatform.Android ? PackagePath : AppFolder, DataRoot);
         AppConfig.Init();
-        AppConfig.Deployment = new DeploySettings { UpdateBaseUrl = updateBaseUrl, UpdateSigningPublicKey = signingKey };
+        AppConfig.Deployment = new DeploySettings { UpdateBaseUrl = updateBaseUrl, UpdateSigningPublicKey = signingKey ?? TestSigningKey.PublicKey, AllowUnsignedUpdates = allowUnsigned };
         ConfigGame.GetInstance().Load();
         return new DeliveryHost();
     }

@@ -180,4 +180,30 @@ public sealed class ExtractionTests : DeliveryTest
         Assert.Equal("module 19", File.ReadAllText(DataFolder + "lua/m19.lua"));
         Assert.Equal(AppConfig.curFileUnzipVersion, StoredExtractionVersion(ConfigFile));
     }
+
+    [Fact]
+    public void ANewBuildWithAHigherExtractionVersionReExtractsButKeepsTheSavedScriptTables()
+    {
+        SmallGame().WriteFor(DevicePlatform.Android, AppFolder, Temp.File("staging"));
+        using (var first = Start())
+        {
+            Assert.True(Extract(first));
+            first.RunUntil(() => _oks == 1);
+        }
+        Directory.CreateDirectory(DataFolder + "cookies/sub");
+        File.WriteAllText(DataFolder + "cookies/account.cfg", "the guest account#");
+        File.WriteAllText(DataFolder + "cookies/sub/settings.cfg", "volume#");
+        File.WriteAllText(DataFolder + "lua/old.lua", "from the previous build");
+
+        using var next = Start();
+        AppConfig.curFileUnzipVersion = 2;
+        Assert.True(Extract(next));
+        next.RunUntil(() => _oks == 2);
+
+        Assert.Equal("the guest account#", File.ReadAllText(DataFolder + "cookies/account.cfg"));
+        Assert.Equal("volume#", File.ReadAllText(DataFolder + "cookies/sub/settings.cfg"));
+        Assert.False(File.Exists(DataFolder + "lua/old.lua"));
+        Assert.Equal("print('main')", File.ReadAllText(DataFolder + "lua/main.lua"));
+        Assert.Equal(2, StoredExtractionVersion(ConfigFile));
+    }
 }

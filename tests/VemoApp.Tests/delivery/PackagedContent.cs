@@ -53,8 +53,8 @@ internal sealed class PackagedContent
         var assetPackDir = contentRoot + "/" + PlatformFolders.AssetPack;
         WriteAll(platformDir, _files);
         WriteAll(assetPackDir, _assetPack);
-        ResourceList.Write(platformDir + "/" + ResourceList.AssetPackListName, AssetPackListText ?? ResourceList.FormatAssetPack(assetPackDir));
-        ResourceList.Write(platformDir + "/" + ResourceList.FileName, ListText ?? ResourceList.Format(ResourceList.Scan(platformDir)));
+        ResourceList.Write(platformDir + "/" + ResourceList.AssetPackListName, AssetPackListText ?? ResourceList.FormatAssetPack(ResourceScan.AssetPackFiles(assetPackDir)));
+        ResourceList.Write(platformDir + "/" + ResourceList.FileName, ListText ?? ResourceList.Format(ResourceScan.Scan(platformDir)));
         if (platform == DevicePlatform.Android)
             ApplicationPackage.Write(appFolder + "/" + PlatformFolders.ApplicationPackage, [(folderName, platformDir), (PlatformFolders.AssetPack, assetPackDir)]);
     }

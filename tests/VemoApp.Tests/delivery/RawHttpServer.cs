@@ -33,6 +33,9 @@ internal sealed class RawHttpServer : IDisposable
 
     public long CutAfterBytes { get; init; }
 
+    /// <summary>For a path ending with this text, answer without a length and send bytes until the client goes away.</summary>
+    public string? EndlessPathSuffix { get; init; }
+
     public void Dispose()
     {
         _listener.Stop();
@@ -68,6 +71,11 @@ internal sealed class RawHttpServer : IDisposable
             {
                 var stream = client.GetStream();
                 var path = ReadRequestPath(stream);
+                if (EndlessPathSuffix is not null && path.Split('?')[0].EndsWith(EndlessPathSuffix, StringComparison.Ordinal))
+                {
+                    SendEndlessly(stream);
+                    return;
+                }
                 var file = Path.Combine(_root, Uri.UnescapeDataString(path.Split('?')[0]).TrimStart('/'));
                 if (!File.Exists(file))
                 {
@@ -88,6 +96,16 @@ internal sealed class RawHttpServer : IDisposable
                 // The client went away first.
             }
         }
+    }
+
+    private static void SendEndlessly(NetworkStream stream)
+    {
+        stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"));
+        var line = Encoding.ASCII.GetBytes("/lua/main.lua|d41d8cd98f00b204e9800998ecf8427e|0\r\n");
+        var chunk = Enumerable.Repeat(line, 1024).SelectMany(l => l).ToArray();
+        // Bounded only so a client that never stops reading cannot keep the test alive for ever.
+        for (var sent = 0L; sent < 1L << 31; sent += chunk.Length)
+            stream.Write(chunk);
     }
 
     private static string ReadRequestPath(NetworkStream stream)

@@ -63,7 +63,7 @@ public sealed class SignedUpdateTests : DeliveryTest
                 break;
             case "other key":
                 using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
-                    File.WriteAllBytes(signature, ListSignature.Sign(signed, other));
+                    File.WriteAllBytes(signature, ResourceListSignature.Sign(signed, other));
                 break;
             default:
                 File.WriteAllBytes(signature, File.ReadAllBytes(signature)[..40]);
@@ -98,38 +98,41 @@ public sealed class SignedUpdateTests : DeliveryTest
     {
         await using var server = await UpdateServer.StartAsync(Temp.File("site"));
         server.File("lua/main.lua", "print(2)");
-        server.WriteList(signed ? _key : null, $"/lua/main.lua|{Util.md5("print(2)")}|8\r\n{path}|{Util.md5("x")}|1\r\n");
+        server.WriteList(_key, $"/lua/main.lua|{Util.md5("print(2)")}|8\r\n{path}|{Util.md5("x")}|1\r\n", unsigned: !signed);
         Local("lua/main.lua", "print(1)");
         Local("files.txt", "the extracted list");
         var before = DeviceState();
         using var log = new LogCapture();
-        using var host = Start(updateBaseUrl: server.BaseUrl, signingKey: signed ? PublicKey : "");
+        using var host = Start(updateBaseUrl: server.BaseUrl, signingKey: signed ? PublicKey : "", allowUnsigned: !signed);
 
         var run = new UpdateRun(host).Run();
 
-        Assert.StartsWith("The resource list names a path outside the data folder (line 2", run.Result);
+        Assert.Matches(@"line 2 names an unsafe path|outside the data folder \(line 2", run.Result);
+        Assert.EndsWith("nothing was updated.", run.Result);
         Assert.Equal(before, DeviceState());
-        Assert.Contains(log.Texts(LogType.Error), e => e.StartsWith("refused resource list line 2"));
+        Assert.Contains(log.Texts(LogType.Error), e => e.StartsWith("refused resource list"));
         Assert.Empty(Directory.EnumerateFiles(Temp.Path, "escape.txt", SearchOption.AllDirectories));
     }
 
     [Fact]
-    public async Task ADownloadThatDoesNotMatchTheSignedListIsDeletedAndReported()
+    public async Task ADownloadThatDoesNotMatchTheSignedListIsDiscardedAndTheOldFileKept()
     {
         await using var server = await UpdateServer.StartAsync(Temp.File("site"));
         server.File("lua/good.lua", "print('good')").File("lua/same_size.lua", "print('AAAA')").File("lua/longer.lua", "print('B')");
         server.WriteList(_key);
         server.File("lua/same_size.lua", "print('EVIL')").File("lua/longer.lua", "print('B'); os.exit()");
+        Local("lua/same_size.lua", "print('old')");
         using var log = new LogCapture();
         using var host = Start(updateBaseUrl: server.BaseUrl, signingKey: PublicKey);
 
         var run = new UpdateRun(host).Run();
 
-        Assert.StartsWith("2 of 3 downloaded resource file(s) did not match the signed resource list and were deleted", run.Result);
+        Assert.StartsWith("2 of 3 downloaded resource file(s) did not match the resource list and were discarded", run.Result);
         Assert.Equal("print('good')", File.ReadAllText(DataFolder + "lua/good.lua"));
-        Assert.False(File.Exists(DataFolder + "lua/same_size.lua"));
+        Assert.Equal("print('old')", File.ReadAllText(DataFolder + "lua/same_size.lua"));
         Assert.False(File.Exists(DataFolder + "lua/longer.lua"));
+        Assert.Empty(Directory.EnumerateFiles(DataFolder, "*" + UpdateEntry.DownloadSuffix, SearchOption.AllDirectories));
         Assert.Contains(log.Texts(LogType.Error), e => e.Contains("lua/same_size.lua") && e.Contains("its digest is"));
-        Assert.Contains(log.Texts(LogType.Error), e => e.Contains("lua/longer.lua") && e.Contains("bytes, the list says 10"));
+        Assert.Contains(log.Texts(LogType.Error), e => e.Contains("lua/longer.lua") && e.Contains("more than the limit of 10"));
     }
 }

@@ -85,7 +85,8 @@ public sealed partial class ThreadManagerTests : HostStaticsTest
         using var log = new LogCapture();
         _driver.Frame();
 
-        _worker.AddEvent(Download(server.BaseUrl + "/AndroidStreamingAssets/lua/big.bin?v=20240705020709", target), received.Add);
+        var request = Download(server.BaseUrl + "/AndroidStreamingAssets/lua/big.bin?v=20240705020709", target);
+        _worker.AddEvent(request, received.Add);
         var notes = UntilDownloadEnds(received);
 
         var progress = notes.SkipLast(1).Select(n => ProgressText().Match((string)n.evParam!)).ToList();
@@ -94,13 +95,14 @@ public sealed partial class ThreadManagerTests : HostStaticsTest
         Assert.All(progress, m => Assert.Equal((body.Length.ToString(), target), (m.Groups[3].Value, m.Groups[4].Value)));
         Assert.Equal(body.Length.ToString(), progress[^1].Groups[1].Value);
         Assert.Equal(target, notes[^1].evParam);
-        Assert.Null(notes[^1].StreamedMd5);
+        Assert.Null(request.StreamedMd5);
+        Assert.Null(request.Error);
         Assert.Equal(body, File.ReadAllBytes(target));
         Assert.Contains("ThreadManager ProgressFinish", log.Texts(LogType.Information));
     }
 
     [Fact]
-    public async Task AskedForItTheCompletionCarriesTheMd5OfTheWrittenBytesOrNoneWhenTheDownloadFailed()
+    public async Task AskedForItTheRequestCarriesTheMd5OfTheWrittenBytesOrTheErrorWhenTheDownloadFailedOrPassedItsLimit()
     {
         await using var server = await UpdateServer.StartAsync(_temp.File("site"));
         var body = new byte[700 * 1024];
@@ -109,14 +111,25 @@ public sealed partial class ThreadManagerTests : HostStaticsTest
         var received = new BlockingCollection<NotiData>();
         _driver.Frame();
 
-        _worker.AddEvent(Request(NotiData.UPDATE_DOWNLOAD, server.BaseUrl + "/AndroidStreamingAssets/lua/big.bin", _temp.File("big.bin"), ThreadEvent.STREAM_MD5), received.Add);
-        var done = UntilDownloadEnds(received)[^1];
-        _worker.AddEvent(Request(NotiData.UPDATE_DOWNLOAD, server.BaseUrl + "/AndroidStreamingAssets/lua/missing.bin", _temp.File("missing.bin"), ThreadEvent.STREAM_MD5), received.Add);
-        var failed = UntilDownloadEnds(received)[^1];
+        ThreadEvent Hashed(string name, long maxBytes = -1)
+        {
+            var ev = new ThreadEvent { Key = NotiData.UPDATE_DOWNLOAD, StreamMd5 = true, MaxBytes = maxBytes };
+            ev.evParams.AddRange([server.BaseUrl + "/AndroidStreamingAssets/lua/" + name, _temp.File(name + "." + maxBytes)]);
+            _worker.AddEvent(ev, received.Add);
+            UntilDownloadEnds(received);
+            return ev;
+        }
+        var done = Hashed("big.bin");
+        var failed = Hashed("missing.bin");
+        var tooLong = Hashed("big.bin", body.Length - 1);
 
-        Assert.Equal(Util.md5file(_temp.File("big.bin")), done.StreamedMd5);
-        Assert.Equal(_temp.File("missing.bin"), failed.evParam);
+        Assert.Equal(Util.md5file(_temp.File("big.bin.-1")), done.StreamedMd5);
+        Assert.Null(done.Error);
         Assert.Null(failed.StreamedMd5);
+        Assert.Contains("404", failed.Error);
+        Assert.Null(tooLong.StreamedMd5);
+        Assert.Contains($"more than the limit of {body.Length - 1}", tooLong.Error);
+        Assert.False(File.Exists(_temp.File("big.bin." + (body.Length - 1))), "a download refused for its announced length made a file");
     }
 
     [Fact]

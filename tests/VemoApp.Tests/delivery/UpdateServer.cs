@@ -53,13 +53,17 @@ internal sealed class UpdateServer : IAsyncDisposable
 
     public UpdateServer File(string relative, string text) => File(relative, System.Text.Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Writes <c>files.txt</c> for the files now in the folder (or <paramref name="text"/>), signed when a key is given.</summary>
-    public byte[] WriteList(ECDsa? signingKey = null, string? text = null)
+    /// <summary>
+    /// Writes <c>files.txt</c> for the files now in the folder (or <paramref name="text"/>), signed with
+    /// <paramref name="signingKey"/> (the tests' own key by default) unless <paramref name="unsigned"/>.
+    /// </summary>
+    public byte[] WriteList(ECDsa? signingKey = null, string? text = null, bool unsigned = false)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text ?? ResourceList.Format(ResourceList.Scan(Folder)));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text ?? ResourceList.Format(ResourceScan.Scan(Folder)));
         System.IO.File.WriteAllBytes(Path.Combine(Folder, ResourceList.FileName), bytes);
-        if (signingKey is not null)
-            System.IO.File.WriteAllBytes(Path.Combine(Folder, ResourceList.SignatureFileName), ListSignature.Sign(bytes, signingKey));
+        signingKey ??= TestSigningKey.Key;
+        if (!unsigned)
+            System.IO.File.WriteAllBytes(Path.Combine(Folder, ResourceList.SignatureFileName), ResourceListSignature.Sign(bytes, signingKey));
         return bytes;
     }
 

@@ -30,14 +30,14 @@ public sealed class UpdateTests : DeliveryTest
         Assert.True(run.EndedInUpdatePhase);
         Assert.Empty(run.Updates);
         Assert.Empty(run.Tips);
-        var request = Assert.Single(server.Requests);
-        Assert.Matches(@"^GET /40/AndroidStreamingAssets/files\.txt\?v=\d{14} -> 200 ", request);
-        Assert.Single(log.Texts(LogType.Warning), w => w.StartsWith("resource updates are unsigned"));
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Contains(server.Requests, r => Regex.IsMatch(r, @"^GET /40/AndroidStreamingAssets/files\.txt\?v=\d{14} -> 200 "));
+        Assert.Contains(server.Requests, r => Regex.IsMatch(r, @"^GET /40/AndroidStreamingAssets/files\.txt\.sig\?v=\d{14} -> 200 "));
         Assert.Equal(File.ReadAllBytes(server.Folder + "/files.txt"), File.ReadAllBytes(DataFolder + "files.txt"));
     }
 
     [Fact]
-    public async Task OneChangedFileIsDeletedThenDownloadedWithTipsUpToItsFullSize()
+    public async Task OneChangedFileIsDownloadedBesideTheOldOneAndReplacesItWithTipsUpToItsFullSize()
     {
         await using var server = await UpdateServer.StartAsync(Temp.File("site"));
         server.File("lua/main.lua", "print(1)").File("big.bin", ThreeMegabytes).WriteList();
@@ -49,7 +49,7 @@ public sealed class UpdateTests : DeliveryTest
 
         Assert.Equal(string.Empty, run.Result);
         Assert.Equal([(0f, AssetsHotFixManager.StartDownloadTips)], run.Updates);
-        Assert.False(run.AtDownloadStartResult);
+        Assert.True(run.AtDownloadStartResult, "the old file was removed before its replacement was checked");
         Assert.Equal((1f, string.Empty), run.Tips[^1]);
         var lastShown = run.Tips[^2];
         Assert.StartsWith("3.00MB/3.00MB   ", lastShown.Text);
@@ -82,7 +82,7 @@ public sealed class UpdateTests : DeliveryTest
     }
 
     [Fact]
-    public async Task AnUpperCaseDigestNeverMatchesSoTheFileIsDownloadedOnEveryStart()
+    public async Task AnUpperCaseDigestNeverMatchesSoTheFileIsDownloadedOnEveryStartAndNeverAccepted()
     {
         await using var server = await UpdateServer.StartAsync(Temp.File("site"));
         server.File("lua/main.lua", "print(1)");
@@ -91,19 +91,20 @@ public sealed class UpdateTests : DeliveryTest
         for (var start = 0; start < 2; start++)
         {
             using var host = Start(updateBaseUrl: server.BaseUrl);
-            Assert.Equal(string.Empty, new UpdateRun(host).Run().Result);
+            Assert.StartsWith("1 of 1 downloaded resource file(s) did not match", new UpdateRun(host).Run().Result);
         }
 
         Assert.Equal(2, server.Requests.Count(r => r.Contains("/lua/main.lua?v=")));
-        Assert.Equal("print(1)", File.ReadAllText(DataFolder + "lua/main.lua"));
+        Assert.False(File.Exists(DataFolder + "lua/main.lua"));
     }
 
     public static TheoryData<string?, string> BrokenLists => new()
     {
         { null, AssetsHotFixManager.ListFetchFailure },
-        { "/lua/main.lua|d41d8cd98f00b204e9800998ecf8427e\r\n", "Line 1 of the resource list is malformed" },
-        { "/a.lua|d41d8cd98f00b204e9800998ecf8427e|0\r\n/lua/main.lua|d41d8cd98f00b204e9800998ecf8427e|ten\r\n", "Line 2 of the resource list has no valid size" },
-        { "|d41d8cd98f00b204e9800998ecf8427e|0\r\n", "Line 1 of the resource list is malformed" },
+        { "/lua/main.lua|d41d8cd98f00b204e9800998ecf8427e\r\n", "line 1 is not '/path|md5|size'" },
+        { "/a.lua|d41d8cd98f00b204e9800998ecf8427e|0\r\n/lua/main.lua|d41d8cd98f00b204e9800998ecf8427e|ten\r\n", "line 2 has no valid size: 'ten'" },
+        { "/a.lua|d41d8cd98f00b204e9800998ecf8427e|+0\r\n", "line 1 has no valid size: '+0'" },
+        { "|d41d8cd98f00b204e9800998ecf8427e|0\r\n", "line 1 is not '/path|md5|size'" },
     };
 
     [Theory]
@@ -118,7 +119,7 @@ public sealed class UpdateTests : DeliveryTest
 
         var run = new UpdateRun(host).Run();
 
-        Assert.StartsWith(failure, run.Result);
+        Assert.Contains(failure, run.Result);
         Assert.Equal("the extracted list", File.ReadAllText(DataFolder + "files.txt"));
         Assert.Empty(run.Updates);
     }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using Vemo.Engine.Bundles;
-using VemoApp;
 
 namespace Vemo.Content.Build;
 
@@ -76,8 +75,8 @@ public static class ContentBuilder
         }
 
         CopyAssetPack(assetPackDir, Path.Combine(contentRoot, PlatformFolders.AssetPack));
-        ResourceList.Write(Path.Combine(platformDir, ResourceList.AssetPackListName), ResourceList.FormatAssetPack(assetPackDir));
-        ResourceList.Write(Path.Combine(platformDir, ResourceList.FileName), ResourceList.Format(ResourceList.Scan(platformDir)));
+        ResourceList.Write(Path.Combine(platformDir, ResourceList.AssetPackListName), ResourceList.FormatAssetPack(ResourceScan.AssetPackFiles(assetPackDir)));
+        ResourceList.Write(Path.Combine(platformDir, ResourceList.FileName), ResourceList.Format(ResourceScan.Scan(platformDir)));
 
         if (options.Platform == ContentPlatform.Android)
         {
@@ -91,9 +90,16 @@ public static class ContentBuilder
             new Counts(bundleUnits.Count, rebuilt, scriptUnits.Count, protoFiles, protosCompiled), upToDate: false, clock);
     }
 
-    /// <summary>Where the per-platform folder and the asset pack sit: the Windows player keeps them in its data folder.</summary>
-    public static string ContentRoot(string outDir, ContentPlatform platform) =>
-        platform == ContentPlatform.Windows ? Path.Combine(outDir, PlatformFolders.WindowsDataFolder, "StreamingAssets") : outDir;
+    /// <summary>
+    /// Where the per-platform folder and the asset pack sit, as the device finds them below its application folder:
+    /// the Windows player keeps them in its data folder, iOS in the bundle's raw data folder.
+    /// </summary>
+    public static string ContentRoot(string outDir, ContentPlatform platform) => platform switch
+    {
+        ContentPlatform.Windows => Path.Combine(outDir, PlatformFolders.WindowsDataFolder, "StreamingAssets"),
+        ContentPlatform.Ios => Path.Combine(outDir, PlatformFolders.IosDataFolder, "Raw"),
+        _ => outDir,
+    };
 
     private static DeploySettings LoadSettings(string path)
     {
@@ -132,12 +138,12 @@ public static class ContentBuilder
     }
 
     private static string AssetPackFingerprint(string assetPackDir) =>
-        FileDigest.Md5Hex("assetpack", [.. ResourceList.AssetPackFiles(assetPackDir)
+        FileDigest.Md5Hex("assetpack", [.. ResourceScan.AssetPackFiles(assetPackDir)
             .Select(f => f + "=" + FileDigest.Md5Hex(Path.Combine(assetPackDir, f)))]);
 
     private static void CopyAssetPack(string from, string to)
     {
-        foreach (var file in ResourceList.AssetPackFiles(from))
+        foreach (var file in ResourceScan.AssetPackFiles(from))
         {
             var target = Path.Combine(to, file);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -147,7 +153,7 @@ public static class ContentBuilder
 
     private static BuildResult Summary(string outDir, string platformDir, Counts counts, bool upToDate, Stopwatch clock)
     {
-        var entries = ResourceList.Parse(File.ReadAllText(Path.Combine(platformDir, ResourceList.FileName)), platformDir);
+        var entries = ResourceScan.ReadList(Path.Combine(platformDir, ResourceList.FileName));
         return new BuildResult(outDir, platformDir, entries.Count, entries.Sum(e => e.Size), counts.Bundles, counts.BundlesRebuilt,
             counts.Scripts, counts.ProtoFiles, counts.ProtosCompiled, upToDate, clock.Elapsed);
     }

@@ -1,4 +1,3 @@
-using VemoApp;
 
 namespace Vemo.Content.Build;
 

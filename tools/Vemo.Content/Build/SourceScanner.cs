@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using VemoApp;
 
 namespace Vemo.Content.Build;
 
@@ -27,7 +26,7 @@ public static class SourceScanner
 
         foreach (var (file, assetPath) in files)
         {
-            if (!PackRule.TryPathToAssetBundleName(assetPath, out var bundle))
+            if (!BundleNameRule.TryBundleName(assetPath, out var bundle))
             {
                 progress.Note($"skipped {assetPath}: outside the bundle roots");
                 continue;

@@ -26,7 +26,7 @@ public static class ContentPublisher
         {
             var listPath = Path.Combine(sourceDir, ResourceList.FileName);
             var listBytes = File.ReadAllBytes(listPath);
-            var entries = ResourceList.Parse(System.Text.Encoding.UTF8.GetString(listBytes), listPath);
+            var entries = ResourceScan.ReadList(listPath);
             var target = Path.Combine(Path.GetFullPath(options.Root), basePath, name);
             using var output = new OutputFolder(target);
             var stage = progress.Stage("publish " + name, entries.Count);
@@ -42,7 +42,7 @@ public static class ContentPublisher
                 stage.Advance(entry.Path);
             }
             File.WriteAllBytes(Path.Combine(output.Staging, ResourceList.FileName), listBytes);
-            File.WriteAllBytes(Path.Combine(output.Staging, ResourceList.SignatureFileName), ListSignature.Sign(listBytes, key));
+            File.WriteAllBytes(Path.Combine(output.Staging, ResourceList.SignatureFileName), ResourceListSignature.Sign(listBytes, key));
             output.Commit();
             files += entries.Count;
             written.Add(target);
@@ -64,7 +64,7 @@ public static class ContentPublisher
         var found = new List<(string, string)>();
         foreach (var name in PlatformFolders.All)
         {
-            foreach (var root in new[] { from, Path.Combine(from, PlatformFolders.WindowsDataFolder, "StreamingAssets") })
+            foreach (var root in PlatformFolders.ContentRoots.Select(r => Path.GetFullPath(Path.Combine(from, r))))
             {
                 var dir = Path.Combine(root, name);
                 if (File.Exists(Path.Combine(dir, ResourceList.FileName)))

@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 
-namespace VemoApp;
+namespace Vemo.Formats;
 
 /// <summary>
 /// The encrypted script container: "vemo+-*", total length (int32 LE, header included), version 1, a flag byte,
@@ -35,7 +36,7 @@ public static class ScriptFileFormat
     }
 
     /// <summary>The name under which an encrypted script lies: MD5 of the module's last name component, plus ".lua".</summary>
-    public static string DigestFileName(string lastComponent) => Util.MdBuffer(Encoding.UTF8.GetBytes(lastComponent)) + ".lua";
+    public static string DigestFileName(string lastComponent) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(lastComponent))) + ".lua";
 
     /// <summary>
     /// A container for <paramref name="source"/>: gzipped and enciphered under <paramref name="cipherTable"/>, or
@@ -51,7 +52,7 @@ public static class ScriptFileFormat
         else
         {
             payload = Gzip(source);
-            Util.rc4Algorithm(BuildKey(cipherTable, payload.Length), payload);
+            Rc4.Apply(BuildKey(cipherTable, payload.Length), payload);
         }
 
         var file = new byte[HeaderSize + payload.Length];

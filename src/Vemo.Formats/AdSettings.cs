@@ -1,4 +1,4 @@
-namespace VemoApp;
+namespace Vemo.Formats;
 
 /// <summary>Rewarded-ad unit ids per platform and the devices that must only ever get test ads.</summary>
 public sealed record AdSettings

@@ -1,4 +1,4 @@
-namespace VemoApp;
+namespace Vemo.Formats;
 
 /// <summary>Public client identifiers of the sign-in services; identifiers only, never secrets.</summary>
 public sealed record SignInClientIds

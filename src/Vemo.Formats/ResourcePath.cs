@@ -1,10 +1,10 @@
-namespace VemoApp;
+namespace Vemo.Formats;
 
 /// <summary>
 /// Paths named by a resource list are outside input: this resolves one against a local folder and refuses every
 /// form that would land outside it (a ".." or "." piece, an absolute path, a drive letter, a backslash, an empty piece).
 /// </summary>
-internal static class ResourcePath
+public static class ResourcePath
 {
     /// <summary>
     /// <paramref name="folder"/> (ending with "/") followed by <paramref name="relative"/>, or false with the reason in
@@ -27,7 +27,8 @@ internal static class ResourcePath
         return true;
     }
 
-    private static string Check(string relative)
+    /// <summary>Why <paramref name="relative"/> is unsafe as a path below a resource root; empty when it is safe.</summary>
+    public static string Check(string relative)
     {
         if (relative.Length == 0)
             return "it is empty";

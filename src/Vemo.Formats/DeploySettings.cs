@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace VemoApp;
+namespace Vemo.Formats;
 
 /// <summary>
 /// The deployment's settings file (<c>vemo.deploy.json</c>), read by the host and by the content tool so both use
@@ -12,6 +12,7 @@ public sealed record DeploySettings
 {
     public const string FileName = "vemo.deploy.json";
     public const string DefaultUpdateBaseUrl = "http://127.0.0.1:9000/40";
+    public const long DefaultMaxResourceListBytes = 16 * 1024 * 1024;
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -37,6 +38,15 @@ public sealed record DeploySettings
 
     /// <summary>Base64 of the DER SubjectPublicKeyInfo of the ECDSA P-256 key that signs published resource lists; empty until set.</summary>
     public string UpdateSigningPublicKey { get; init; } = string.Empty;
+
+    /// <summary>
+    /// A development switch, off by default: accept remote updates although no update-signing public key is set.
+    /// Without a key and without this switch remote updates are refused.
+    /// </summary>
+    public bool AllowUnsignedUpdates { get; init; }
+
+    /// <summary>The largest resource list the host fetches; a longer one is stopped at this size and the update fails.</summary>
+    public long MaxResourceListBytes { get; init; } = DefaultMaxResourceListBytes;
 
     public SignInClientIds SignIn { get; init; } = new();
 
@@ -91,6 +101,8 @@ public sealed record DeploySettings
             throw new InvalidDataException($"deployment settings {sourceName}: updateBaseUrl '{UpdateBaseUrl}' is not an http or https URL");
         if (UpdateBaseUrl.EndsWith('/'))
             throw new InvalidDataException($"deployment settings {sourceName}: updateBaseUrl must not end with '/'");
+        if (MaxResourceListBytes <= 0)
+            throw new InvalidDataException($"deployment settings {sourceName}: maxResourceListBytes must be a positive number of bytes, got {MaxResourceListBytes}");
         if (ScriptEncryption && ScriptCipherTable is null)
             throw new InvalidDataException($"deployment settings {sourceName}: scriptEncryption is on but scriptCipherTable is missing");
         if (UpdateSigningPublicKey.Length > 0)
