@@ -1,0 +1,8 @@
+namespace VemoApp;
+
+/// <summary>Whether a <see cref="PlayFrame"/> plays its frames once or in a loop.</summary>
+public enum PlayFrameMode
+{
+    once = 0,
+    loop = 1,
+}
