@@ -67,6 +67,52 @@ public static class ExposedClasses
         new("AssetsHotFixManager", typeof(AssetsHotFixManager), ["setDownloadTipsAction", "CheckExtractResource", "OnExtractResource", "UpdateResource", "Instance"]),
         new("ThreadManager", typeof(ThreadManager), ["AddEvent", "Instance"]),
         new("LoadingView", typeof(LoadingView), ["ResetData", "SetPlaySpeed", "SetActive", "Show", "Hide", "SetData", "SetData2", "SetTexttips", "Instance"]),
+        new("TableView", typeof(TableView),
+        [
+            "arrangement", "SetItemCall", "maxPerLine", "cellWidthSpace", "cellHeightSpace", "viewCount", "scrollRect", "content",
+            "itemTemplate", "cellWidth", "cellHeight", "dataCount", "curScrollPerLineIndex", "offy", "InitTableView", "onSetItemCall",
+            "InitList", "ReLoad", "AddItem", "DelItem", "IndexOf", "SetDataCount", "SetUpdateContentSize", "GetCurScrollPerLineIndex",
+            "SetUpdateRectItem", "GetLocalPositionByIndex", "CheckArgeIsNull",
+        ]),
+        new("TableViewItem", typeof(TableViewItem), ["Index"]),
+        new("Arrangement", typeof(Arrangement), []),
+        new("PageView", typeof(PageView), ["onSetPageChanged", "pageTo", "pageTo2", "SetPageIndex", "OnBeginDrag", "OnEndDrag", "smooting", "sensitivity", "CurrentPageIndex"]),
+        new("NestedScrollRect", typeof(NestedScrollRect), ["anotherScrollRect", "thisIsUpAndDown", "autotherPageView", "OnBeginDrag", "OnDrag", "OnEndDrag"]),
+        new("PlayFrame", typeof(PlayFrame),
+        [
+            "condition", "Play_Awake", "frame_number", "sprit_arr", "onCompleteEvent", "onSetCompleteAction", "onSetCondition",
+            "onSetSpritArrNum", "Play", "Pause", "Stop", "Replay", "State", "FrameIndex",
+        ]),
+        new("PlayFrameState", typeof(PlayFrameState), []),
+        new("PlayFrameMode", typeof(PlayFrameMode), []),
+        new("UIGray", typeof(UIGray), ["isGray", "SetGray", "grayMaterial"]),
+        new("CircleRawImage", typeof(CircleRawImage), ["segments"]),
+        new("Billboard", typeof(Billboard), []),
+        new("TextFixer", typeof(TextFixer), ["SetEnterText", "JudgeIsHaveArabic", "reverseString"]),
+        new("ArabicText", typeof(ArabicText), ["Text", "RefrenceInput", "ShowTashkeel", "UseHinduNumbers"]),
+        new("ArabicShaper", typeof(ArabicShaper), ["Fix"]),
+        new("BaseImage", typeof(BaseImage),
+        [
+            "sprite", "overrideSprite", "mainTexture", "pixelsPerUnit", "minWidth", "minHeight", "preferredWidth", "preferredHeight",
+            "flexibleWidth", "flexibleHeight", "layoutPriority",
+        ]),
+        new("UIHelper", typeof(UIHelper),
+        [
+            "SetPosition", "SetPositionX", "SetPositionY", "SetPositionZ", "GetPositionX", "GetPositionY", "GetPositionZ",
+            "SetLocalPosition", "SetLocalPositionX", "SetLocalPositionY", "SetLocalPositionZ", "GetLocalPositionX", "GetLocalPositionY",
+            "GetLocalPositionZ", "SetAnchoredPosition", "SetAnchoredPositionX", "SetAnchoredPositionY", "GetAnchoredPositionX",
+            "GetAnchoredPositionY", "SetSizeDelta", "SetSizeDeltaX", "SetSizeDeltaY", "GetSizeDeltaX", "GetSizeDeltaY", "SetLocalScale",
+            "SetLocalRotation", "SetRotate", "GetRenderBoundsSize", "SetParent", "SetLayer", "BindClickEvent", "BindDownEvent",
+            "BindUpEvent", "BindDragEvent", "BindDragBeginEvent", "BindDragEndEvent", "FillUIResPath", "UIResRoot",
+        ]),
+        new("UILayers", typeof(UILayers), ["NameToLayer"]),
+        new("ClickTriggerListener", typeof(ClickTriggerListener), ["Get", "OnPointerClick", "onClick"]),
+        new("DragTriggerListener", typeof(DragTriggerListener), ["Get", "OnBeginDrag", "OnDrag", "OnEndDrag", "onDrag", "onDragBegin", "onDragEnd"]),
+        new("EventTriggerListener", typeof(EventTriggerListener),
+        [
+            "Get", "OnPointerClick", "OnPointerDown", "OnPointerEnter", "OnPointerExit", "OnPointerUp", "OnSelect", "OnUpdateSelected",
+            "onClick", "onDown", "onEnter", "onExit", "onUp", "onSelect", "onUpdateSelect",
+        ]),
         new("Timer", typeof(Timer),
         [
             "Register", "Cancel", "Pause", "Resume", "CancelAllRegisteredTimers", "PauseAllRegisteredTimers", "ResumeAllRegisteredTimers",
@@ -99,6 +145,8 @@ public static class ExposedClasses
         new("Image", typeof(Image), ["Color", "RaycastTarget", "RectTransform"], LuaGlobalTable.Engine),
         new("Text", typeof(Text), ["Value", "FontSize", "Color", "Alignment", "RaycastTarget", "RectTransform"], LuaGlobalTable.Engine),
         new("TextAnchor", typeof(TextAnchor), ["MiddleCenter", "UpperLeft"], LuaGlobalTable.Engine),
+        new("ScrollView", typeof(ScrollView), ["Content", "Horizontal", "Vertical", "NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition"], LuaGlobalTable.Engine),
+        new("Mask", typeof(Mask), [], LuaGlobalTable.Engine),
         new("Color", typeof(Color), ["R", "G", "B", "A", "WithAlpha"], LuaGlobalTable.Engine),
         new("Vector2", typeof(Vector2), ["X", "Y"], LuaGlobalTable.Engine),
     ];
@@ -109,8 +157,7 @@ public static class ExposedClasses
     /// </summary>
     public static IReadOnlyList<string> NotYetBuilt { get; } =
     [
-        "BindFacebookError", "CircleRawImage", "UIHelper", "ClickTriggerListener", "DragTriggerListener",
-        "EventTriggerListener",
+        "BindFacebookError",
     ];
 
     /// <summary>Script-facing members of built classes that do not exist yet (the cloning, sharing and media helpers of <c>Util</c>).</summary>
