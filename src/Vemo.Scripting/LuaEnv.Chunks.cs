@@ -83,7 +83,9 @@ public sealed unsafe partial class LuaEnv
     /// </summary>
     internal object?[] CallWithHandler(nint L, int handlerIndex, int argumentCount, int resultCount = LUA_MULTRET)
     {
+        RunningCalls++;
         int status = lua_pcallk(L, argumentCount, resultCount, handlerIndex, 0, 0);
+        RunningCalls--;
         if (status != LUA_OK)
         {
             LuaException error = ErrorAt(L, -1);

@@ -75,6 +75,26 @@ public sealed partial class LuaEnv
         BindOnly(type, members, type.FullName ?? type.Name);
     }
 
+    /// <summary>
+    /// True when <paramref name="type"/> declares what scripts see of it with <see cref="LuaExposedAttribute"/> (on the
+    /// type or on one of its public members).
+    /// </summary>
+    public static bool DeclaresExposure(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return TypeMembers.DeclaresExposure(type);
+    }
+
+    /// <summary>
+    /// The names of the methods, fields and properties scripts see of <paramref name="type"/> when it is bound without a
+    /// member list: its marked members when it <see cref="DeclaresExposure">declares them</see>, else all it offers.
+    /// </summary>
+    public static IReadOnlyList<string> ScriptFacingMembers(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return TypeMembers.BoundNames(type).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+    }
+
     private void BindOnly(Type type, IEnumerable<string> members, string shownName)
     {
         ArgumentNullException.ThrowIfNull(members);

@@ -99,12 +99,7 @@ public sealed unsafe partial class LuaEnv
             lua_pop(L, 2);
         }
 
-        TypeBinding binding = BindingOf(type);
-        if (binding.MetatableRef == 0)
-        {
-            TypeBinder.PushMetatable(this, L, binding);
-            binding.MetatableRef = PopReference(L);
-        }
+        TypeBinding binding = MetatableOf(L, type);
 
         // Allocate first: the collector may run here and free slots; the slot is taken only afterwards.
         var reference = (ObjectRef*)lua_newuserdatauv(L, (nuint)sizeof(ObjectRef), 0);
@@ -120,6 +115,35 @@ public sealed unsafe partial class LuaEnv
             lua_rawseti(L, -2, slot);
             lua_pop(L, 1);
         }
+    }
+
+    /// <summary>
+    /// Pushes the table the instance methods of <paramref name="type"/> are looked up in (what <c>obj:Name()</c> finds
+    /// first), building the type's binding if needed. A function stored in it is a method of every instance.
+    /// </summary>
+    public void PushMethodTable(KeraLua.Lua lua, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(lua);
+        ArgumentNullException.ThrowIfNull(type);
+        CheckUsable();
+        nint L = lua.Handle;
+        EnsureStack(L, 12);
+        TypeBinding binding = MetatableOf(L, type);
+        PushReference(L, binding.MetatableRef);
+        lua_rawgetp(L, -1, (void*)MethodsKey);
+        lua_remove(L, -2);
+    }
+
+    private TypeBinding MetatableOf(nint L, Type type)
+    {
+        TypeBinding binding = BindingOf(type);
+        if (binding.MetatableRef == 0)
+        {
+            TypeBinder.PushMetatable(this, L, binding);
+            binding.MetatableRef = PopReference(L);
+        }
+
+        return binding;
     }
 
     /// <summary>Pushes the type table of <paramref name="type"/>, building it (named <paramref name="name"/>) on first use.</summary>
@@ -201,6 +225,16 @@ public sealed unsafe partial class LuaEnv
         if (type.IsArray)
         {
             return $"table of {DescribeType(type.GetElementType()!)}";
+        }
+
+        if (Converters.ListElement(type) is { } element)
+        {
+            return $"table of {DescribeType(element)}";
+        }
+
+        if (Converters.DictionaryTypes(type) is var (key, value))
+        {
+            return $"table of {DescribeType(key)} to {DescribeType(value)}";
         }
 
         return NameOf(type);

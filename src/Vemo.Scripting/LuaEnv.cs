@@ -16,6 +16,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Light userdata key under which a type table keeps its binding id.</summary>
     internal static readonly nint TypeKey = (nint)NativeMemory.Alloc(1);
 
+    // Key, in every instance metatable, of the table instance methods are looked up in.
+    internal static readonly nint MethodsKey = (nint)NativeMemory.Alloc(1);
+
     // Written under s_envsLock when an env is created or disposed; read without the lock by native
     // entries, which only look up the env whose state is calling them.
     private static LuaEnv?[] s_envs = new LuaEnv?[4];
@@ -89,6 +92,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// </summary>
     internal nint CurrentState { get; set; }
 
+    /// <summary>
+    /// Host-to-script calls in progress (chunks, functions, delegates); a host member that scripts called runs with
+    /// this above 0. Written around each protected call; owner thread only.
+    /// </summary>
+    internal int RunningCalls { get; set; }
+
+    /// <summary>True while a script runs in this env, so code called from a script can tell it is inside one.</summary>
+    public bool IsRunning => RunningCalls > 0;
+
     /// <summary>Objects held for userdata; owner thread only.</summary>
     internal ObjectTable Objects { get; } = new();
 
@@ -103,6 +115,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal BoundMember MemberAt(int index) => _members[index];
 
     /// <summary>Closes the state; __gc of remaining userdata runs first, so every held object is let go.</summary>
+    /// <exception cref="InvalidOperationException">A script is running in the env (the call comes from inside it).</exception>
     public void Dispose()
     {
         if (_disposed)
@@ -111,6 +124,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         CheckThread();
+        if (IsRunning)
+        {
+            throw new InvalidOperationException("This Lua environment is running a script and cannot be disposed from inside that script.");
+        }
+
         _disposed = true;
         _lua.Dispose();
         lock (s_envsLock)

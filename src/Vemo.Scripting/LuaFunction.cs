@@ -120,7 +120,9 @@ public sealed class LuaFunction : LuaHandle
     private TResult Finish<TResult>(nint L, int argumentCount)
     {
         int handler = lua_gettop(L) - argumentCount - 1;
+        Env.RunningCalls++;
         int status = lua_pcallk(L, argumentCount, 1, handler, 0, 0);
+        Env.RunningCalls--;
         try
         {
             if (status != LUA_OK)

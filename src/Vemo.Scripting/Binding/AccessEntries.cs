@@ -5,9 +5,11 @@ namespace Vemo.Scripting.Binding;
 /// <summary>
 /// The __index and __newindex entries of bound types, called as (object, key[, value]). Upvalue 2 is the
 /// members table (method name → function, readable field or property → index of its getter entry),
-/// upvalue 3 the setters table (name → index of its setter entry). A field read is one native call.
+/// upvalue 3 the setters table (name → index of its setter entry). A field read is one native call. For
+/// instances seen as sequences (<paramref name="sequenceElement"/> given), a number key that names no member is an
+/// element position.
 /// </summary>
-internal sealed unsafe class AccessEntries(string typeName)
+internal sealed unsafe class AccessEntries(string typeName, Type? sequenceElement = null)
 {
     private const int MembersTable = LUA_REGISTRYINDEX - 2;
     private const int SettersTable = LUA_REGISTRYINDEX - 3;
@@ -20,6 +22,11 @@ internal sealed unsafe class AccessEntries(string typeName)
             return Run(env, L, MemberIndex(L));
         }
 
+        if (sequenceElement is not null && lua_type(L, 2) == LUA_TNUMBER)
+        {
+            return SequenceAccess.Get(env, L, typeName);
+        }
+
         throw new LuaScriptError($"{typeName} has no member '{KeyText(env, L)}'");
     }
 
@@ -29,6 +36,11 @@ internal sealed unsafe class AccessEntries(string typeName)
         if (lua_rawget(L, SettersTable) == LUA_TNUMBER)
         {
             return Run(env, L, MemberIndex(L));
+        }
+
+        if (sequenceElement is not null && lua_type(L, 2) == LUA_TNUMBER)
+        {
+            return SequenceAccess.Set(env, L, typeName, sequenceElement);
         }
 
         lua_pushvalue(L, 2);

@@ -24,8 +24,44 @@ internal static class Converters
 
     public static Expression Read(Type type, Expression env, Expression L, Expression index)
     {
-        return Expression.Call(ReaderMethod(type), env, L, index);
+        Expression read = Expression.Call(ReaderMethod(type), env, L, index);
+        return read.Type == type ? read : Expression.Convert(read, type);
     }
+
+    /// <summary>
+    /// The element type when a table's sequence converts to <paramref name="type"/> through a new list: a
+    /// <see cref="List{T}"/> or a collection interface a list implements (IReadOnlyList, IList, IEnumerable, ...).
+    /// </summary>
+    public static Type? ListElement(Type type)
+    {
+        if (!type.IsGenericType || type.GetGenericArguments() is not [Type element])
+        {
+            return null;
+        }
+
+        Type definition = type.GetGenericTypeDefinition();
+        bool listLike = definition == typeof(List<>) || definition == typeof(IList<>) || definition == typeof(ICollection<>) ||
+                        definition == typeof(IEnumerable<>) || definition == typeof(IReadOnlyList<>) || definition == typeof(IReadOnlyCollection<>);
+        return listLike ? element : null;
+    }
+
+    /// <summary>The key and value types when a table converts to <paramref name="type"/> through a new dictionary.</summary>
+    public static (Type Key, Type Value)? DictionaryTypes(Type type)
+    {
+        if (!type.IsGenericType || type.GetGenericArguments() is not [Type key, Type value])
+        {
+            return null;
+        }
+
+        Type definition = type.GetGenericTypeDefinition();
+        bool dictionaryLike = definition == typeof(Dictionary<,>) || definition == typeof(IDictionary<,>) ||
+                              definition == typeof(IReadOnlyDictionary<,>);
+        return dictionaryLike ? (key, value) : null;
+    }
+
+    /// <summary>True when a Lua table converts to <paramref name="type"/>: an array, a list or a dictionary.</summary>
+    public static bool TakesTable(Type type) =>
+        (type.IsArray && type.GetArrayRank() == 1) || ListElement(type) is not null || DictionaryTypes(type) is not null;
 
     public static MethodInfo ReaderMethod(Type type)
     {
@@ -90,6 +126,16 @@ internal static class Converters
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             return Generic(nameof(LuaArgs.ReadArray), type.GetElementType()!);
+        }
+
+        if (ListElement(type) is { } element)
+        {
+            return typeof(LuaArgs).GetMethod(nameof(LuaArgs.ReadList))!.MakeGenericMethod(type, element);
+        }
+
+        if (DictionaryTypes(type) is var (key, value))
+        {
+            return typeof(LuaArgs).GetMethod(nameof(LuaArgs.ReadDictionary))!.MakeGenericMethod(type, key, value);
         }
 
         return Generic(type.IsValueType ? nameof(LuaArgs.ReadStruct) : nameof(LuaArgs.ReadClass), type);

@@ -8,7 +8,7 @@ namespace Vemo.Scripting.Binding;
 /// Reads one stack slot as a .NET value, checked; compiled invokers call these directly. Every reader has the
 /// same shape (env, L, index) so the invoker compiler can pick one per parameter type.
 /// </summary>
-internal static unsafe class LuaArgs
+internal static unsafe partial class LuaArgs
 {
     public static bool ReadBoolean(LuaEnv env, nint L, int i)
     {
@@ -302,53 +302,6 @@ internal static unsafe class LuaArgs
         }
 
         throw Mismatch(env, L, i, typeof(T));
-    }
-
-    /// <summary>A table's array part (1..#t) or a userdata already holding an array.</summary>
-    public static T[]? ReadArray<T>(LuaEnv env, nint L, int i)
-    {
-        int type = lua_type(L, i);
-        if (type <= LUA_TNIL)
-        {
-            return null;
-        }
-
-        if (type == LUA_TUSERDATA && env.ObjectAt(L, i) is T[] array)
-        {
-            return array;
-        }
-
-        if (type != LUA_TTABLE)
-        {
-            throw Mismatch(env, L, i, typeof(T[]));
-        }
-
-        int table = lua_absindex(L, i);
-        int length = checked((int)lua_rawlen(L, table));
-        var result = new T[length];
-        if (lua_checkstack(L, 2) == 0)
-        {
-            throw new InvalidOperationException("Lua stack overflow while reading an array");
-        }
-
-        for (int k = 0; k < length; k++)
-        {
-            lua_rawgeti(L, table, k + 1);
-            try
-            {
-                result[k] = LuaValue<T>.Read(env, L, -1);
-            }
-            catch (LuaArgumentException e)
-            {
-                throw new LuaArgumentException(table, Expected(env, typeof(T[])), $"a table whose element {k + 1} is {e.Got}");
-            }
-            finally
-            {
-                lua_pop(L, 1);
-            }
-        }
-
-        return result;
     }
 
     /// <summary>The trailing arguments from <paramref name="first"/> to <paramref name="top"/> as a params array.</summary>

@@ -151,7 +151,7 @@ internal sealed class OverloadSet
                     return env.TypeOfTable(L, index) is null ? 0 : 2;
                 }
 
-                return target.IsArray ? 1 : 0;
+                return Converters.TakesTable(target) ? 1 : 0;
             case LUA_TFUNCTION:
                 return target == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(target) ? 2 : 0;
             case LUA_TUSERDATA:

@@ -30,12 +30,20 @@ internal static class TypeBinder
         bool hasGetters = AddAccessIndices(env, L, lookup, name, members.InstanceData, type, write: false);
         int setters = PushSetters(env, L, name, members.InstanceData, type);
 
-        lua_createtable(L, 0, 8);
+        lua_createtable(L, 0, 9);
         int metatable = lua_gettop(L);
-        var access = new AccessEntries(name);
+        Type? sequenceElement = SequenceAccess.ElementOf(type);
+        var access = new AccessEntries(name, sequenceElement);
         PushAccessor(env, L, name, lookup, setters, access.NewIndex);
         SetField(L, metatable, "__newindex");
-        if (hasGetters)
+        if (sequenceElement is not null)
+        {
+            env.PushNative(L, new BoundMember($"{name}.__len", 0, SequenceAccess.Length));
+            SetField(L, metatable, "__len");
+        }
+
+        // A sequence answers number keys in the entry, so its lookups cannot stop at the methods table.
+        if (hasGetters || sequenceElement is not null)
         {
             PushAccessor(env, L, name, lookup, setters, access.Index, NativeEntries.IndexPointer);
             SetField(L, metatable, "__index");
@@ -61,6 +69,11 @@ internal static class TypeBinder
         SetField(L, metatable, "__eq");
         LuaPush.PushStringCore(L, name);
         SetField(L, metatable, "__name");
+        lua_pushvalue(L, lookup);
+        unsafe
+        {
+            lua_rawsetp(L, metatable, (void*)LuaEnv.MethodsKey);
+        }
 
         if (typeof(Delegate).IsAssignableFrom(type))
         {

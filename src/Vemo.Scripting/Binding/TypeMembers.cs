@@ -4,19 +4,21 @@ namespace Vemo.Scripting.Binding;
 
 /// <summary>
 /// What of a type scripts can see: public, not hidden, with signatures that can cross the boundary, and, when the
-/// type has a member list, named in it (constructors and nested types are never restricted).
+/// type has a member list, named in it, or else, when the type declares its script-facing members with
+/// <see cref="LuaExposedAttribute"/>, marked (constructors and nested types are never restricted).
 /// </summary>
 internal sealed class TypeMembers
 {
     private const BindingFlags Public = BindingFlags.Public | BindingFlags.FlattenHierarchy;
 
-    private TypeMembers(Type type, IReadOnlySet<string>? only)
+    private TypeMembers(Type type, IReadOnlySet<string>? only, bool markedOnly)
     {
         Func<string, bool> listed = only is null ? _ => true : only.Contains;
-        InstanceMethods = Methods(type, BindingFlags.Instance).Where(m => listed(m.Name)).ToList();
-        StaticMethods = Methods(type, BindingFlags.Static).Where(m => listed(m.Name)).ToList();
-        InstanceData = Data(type, BindingFlags.Instance).Where(d => listed(d.Name)).ToList();
-        StaticData = Data(type, BindingFlags.Static).Where(d => listed(d.Name)).ToList();
+        Func<MemberInfo, bool> shown = markedOnly ? IsMarked : _ => true;
+        InstanceMethods = Methods(type, BindingFlags.Instance, shown).Where(m => listed(m.Name)).ToList();
+        StaticMethods = Methods(type, BindingFlags.Static, shown).Where(m => listed(m.Name)).ToList();
+        InstanceData = Data(type, BindingFlags.Instance).Where(d => shown(d.Member) && listed(d.Name)).ToList();
+        StaticData = Data(type, BindingFlags.Static).Where(d => shown(d.Member) && listed(d.Name)).ToList();
         Constructors = type.IsAbstract
             ? []
             : type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => Visible(c) && Bindable(c)).ToArray();
@@ -37,8 +39,27 @@ internal sealed class TypeMembers
 
     public Type[] NestedTypes { get; }
 
-    /// <summary>The members of <paramref name="type"/> to bind: all it offers, or only those in <paramref name="only"/>.</summary>
-    public static TypeMembers Of(Type type, IReadOnlySet<string>? only) => new(type, only);
+    /// <summary>
+    /// The members of <paramref name="type"/> to bind: only those in <paramref name="only"/>; without a list, the marked
+    /// ones of a type that <see cref="DeclaresExposure">declares them</see>, else all it offers.
+    /// </summary>
+    public static TypeMembers Of(Type type, IReadOnlySet<string>? only) => new(type, only, only is null && DeclaresExposure(type));
+
+    /// <summary>True when the type or one of its public members carries <see cref="LuaExposedAttribute"/>.</summary>
+    public static bool DeclaresExposure(Type type)
+    {
+        const BindingFlags Any = Public | BindingFlags.Static | BindingFlags.Instance;
+        return type.IsDefined(typeof(LuaExposedAttribute), false) ||
+               type.GetMembers(Any).Any(m => m.MemberType is MemberTypes.Method or MemberTypes.Property or MemberTypes.Field && IsMarked(m));
+    }
+
+    /// <summary>The names of the methods, fields and properties bound of <paramref name="type"/> without a member list.</summary>
+    public static IEnumerable<string> BoundNames(Type type)
+    {
+        TypeMembers all = Of(type, only: null);
+        return all.InstanceMethods.Select(m => m.Name).Concat(all.StaticMethods.Select(m => m.Name))
+            .Concat(all.InstanceData.Select(d => d.Name)).Concat(all.StaticData.Select(d => d.Name));
+    }
 
     /// <summary>
     /// The names of <paramref name="type"/> a member list may hold: its bindable methods, fields and properties,
@@ -46,7 +67,7 @@ internal sealed class TypeMembers
     /// </summary>
     public static HashSet<string> ListableNames(Type type)
     {
-        var all = new TypeMembers(type, only: null);
+        var all = new TypeMembers(type, only: null, markedOnly: false);
         var names = new HashSet<string>(StringComparer.Ordinal);
         names.UnionWith(all.InstanceMethods.Select(m => m.Name));
         names.UnionWith(all.StaticMethods.Select(m => m.Name));
@@ -61,11 +82,11 @@ internal sealed class TypeMembers
         return names;
     }
 
-    private static List<(string Name, MethodInfo[] Overloads)> Methods(Type type, BindingFlags scope)
+    private static List<(string Name, MethodInfo[] Overloads)> Methods(Type type, BindingFlags scope, Func<MemberInfo, bool> shown)
     {
         return type.GetMethods(Public | scope)
-            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Visible(m) && Bindable(m) && Converters.IsSupported(m.ReturnType == typeof(void) ? typeof(int) : m.ReturnType))
-            .GroupBy(m => m.Name, StringComparer.Ordinal)
+            .Where(m => shown(m) && !m.IsSpecialName && !m.IsGenericMethodDefinition && Visible(m) && Bindable(m) && Converters.IsSupported(m.ReturnType == typeof(void) ? typeof(int) : m.ReturnType))
+            .GroupBy(ScriptName, StringComparer.Ordinal)
             .Select(g => (g.Key, MostDerived(g)))
             .ToList();
     }
@@ -103,7 +124,7 @@ internal sealed class TypeMembers
 
             bool canRead = p.GetMethod is { IsPublic: true };
             bool canWrite = p.SetMethod is { IsPublic: true };
-            members.Add(new DataMember(p.Name, p, canRead, canWrite, Constant: null));
+            members.Add(new DataMember(ScriptName(p), p, canRead, canWrite, Constant: null));
         }
 
         foreach (FieldInfo f in type.GetFields(Public | scope).OrderByDescending(f => Depth(f.DeclaringType)))
@@ -114,7 +135,7 @@ internal sealed class TypeMembers
             }
 
             object? constant = f.IsLiteral ? f.GetRawConstantValue() : null;
-            members.Add(new DataMember(f.Name, f, CanRead: true, CanWrite: !f.IsInitOnly && !f.IsLiteral, constant));
+            members.Add(new DataMember(ScriptName(f), f, CanRead: true, CanWrite: !f.IsInitOnly && !f.IsLiteral, constant));
         }
 
         return members;
@@ -122,6 +143,12 @@ internal sealed class TypeMembers
 
     private static bool Bindable(MethodBase method) =>
         method.GetParameters().All(p => Converters.IsSupported(p.ParameterType));
+
+    private static string ScriptName(MemberInfo member) =>
+        (Attribute.GetCustomAttribute(member, typeof(LuaExposedAttribute), true) as LuaExposedAttribute)?.Name ?? member.Name;
+
+    // Attribute.IsDefined, unlike MemberInfo.IsDefined, follows overridden properties to their base declaration.
+    private static bool IsMarked(MemberInfo member) => Attribute.IsDefined(member, typeof(LuaExposedAttribute), true);
 
     private static bool Visible(MemberInfo member) => !member.IsDefined(typeof(LuaHiddenAttribute), true);
 }

@@ -1,11 +1,13 @@
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
 public sealed partial class ResMgr
 {
     /// <summary>The idle instance given back last, made active; else a new instance of the stored template; else null.</summary>
+    [LuaExposed]
     public SceneObject? GetPooledObject(string name)
     {
         if (Initialised(objectPool).TryGetValue(name, out var pool) && pool.Count > 0)
@@ -17,6 +19,7 @@ public sealed partial class ResMgr
     }
 
     /// <summary>Gives an instance back to the pool of <paramref name="name"/>; the caller deactivates it if it wants.</summary>
+    [LuaExposed]
     public void UnusePooledObject(string name, SceneObject obj)
     {
         var pools = Initialised(objectPool);
@@ -26,6 +29,7 @@ public sealed partial class ResMgr
     }
 
     /// <summary>Forgets the idle instances of <paramref name="name"/> without destroying them.</summary>
+    [LuaExposed]
     public void ClearObjectPool(string name)
     {
         if (Initialised(objectPool).TryGetValue(name, out var pool))
@@ -33,6 +37,7 @@ public sealed partial class ResMgr
     }
 
     /// <summary>Loads the current scene's templates by index; <paramref name="callBack"/> hears true once all arrived.</summary>
+    [LuaExposed]
     public void LoadSceneRes(IReadOnlyList<string> list, Action<bool>? callBack)
     {
         if (list.Count == 0)
@@ -65,6 +70,7 @@ public sealed partial class ResMgr
     }
 
     /// <summary>An idle scene instance of <paramref name="resID"/> made active, or a new one; null for an unknown or empty slot.</summary>
+    [LuaExposed]
     public SceneObject? GetSceneRes(int resID)
     {
         if (sceneObjectPool is not null && sceneObjectPool.TryGetValue(resID, out var pool) && pool.Count > 0)
@@ -76,6 +82,7 @@ public sealed partial class ResMgr
     }
 
     /// <summary>Deactivates a scene instance and gives it back to the pool of <paramref name="resID"/>.</summary>
+    [LuaExposed]
     public void UnuseSceneObject(int resID, SceneObject obj)
     {
         var pools = sceneObjectPool ?? throw new InvalidOperationException("the scene resources are used before LoadSceneRes");

@@ -1,6 +1,7 @@
 using Vemo.Engine.Assets;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -26,11 +27,14 @@ public sealed partial class ResMgr
     private List<(string StoreName, string Path)>? preloadMaterialRes;
     private Dictionary<string, TimelineAsset>? playablePool;
 
+    [LuaExposed]
     public static ResMgr GetInstance() => Instance ??= new ResMgr();
 
     /// <summary>Drops the whole cache; the next <see cref="GetInstance"/> makes a fresh, uninitialised one.</summary>
+    [LuaExposed]
     public static void ResetInstance() => Instance = null;
 
+    [LuaExposed]
     public void Init()
     {
         objectPool = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
@@ -42,6 +46,7 @@ public sealed partial class ResMgr
     }
 
     /// <summary>Preloads the template list (which alone decides <paramref name="onOk"/>), the timelines and the materials.</summary>
+    [LuaExposed]
     public void StartPreLoadRes(Action<bool>? onOk)
     {
         var templates = Initialised(preloadRes);
@@ -74,18 +79,21 @@ public sealed partial class ResMgr
             LoadMaterial(path, storeName, null);
     }
 
+    [LuaExposed]
     public void LoadTemplate(string path, string storeName, Action<SceneObject?>? callBack) =>
         Load<SceneObject>(path, "cannot find template object in ", exact: true, asset =>
         {
             templateDic[storeName] = asset;
         }, callBack);
 
+    [LuaExposed]
     public void LoadPlayable(string path, string storeName, Action<TimelineAsset?>? callBack) =>
         Load<TimelineAsset>(path, "cannot find palyable in ", exact: false, asset =>
         {
             Initialised(playablePool)[storeName] = asset;
         }, callBack);
 
+    [LuaExposed]
     public void LoadMaterial(string path, string storeName, Action<Material?>? callBack) =>
         Load<Material>(path, "cannot find material in ", exact: false, asset =>
         {
@@ -93,12 +101,15 @@ public sealed partial class ResMgr
         }, callBack);
 
     /// <summary>The stored template; a name never stored is an error naming it.</summary>
+    [LuaExposed]
     public SceneObject GetTemplate(string name) =>
         templateDic.TryGetValue(name, out var template) ? template : throw new KeyNotFoundException($"no template stored under '{name}'");
 
+    [LuaExposed]
     public bool HasLoadedTemplate(string name) => templateDic.ContainsKey(name);
 
     /// <summary>A copy of the stored material, or null when the stored entry is empty; a name never stored is an error.</summary>
+    [LuaExposed]
     public Material? GetMeterial(string name)
     {
         if (!Initialised(materialDic).TryGetValue(name, out var material))

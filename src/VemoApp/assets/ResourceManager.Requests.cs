@@ -48,26 +48,34 @@ public sealed partial class ResourceManager
         StartTask(OnLoadAsset(abName, assetType));
     }
 
+    [LuaExposed]
     public void LoadSprite(string file_path, LuaFunction? func) => LoadAsset<Vemo.Engine.Assets.Sprite>(file_path, null, func);
 
+    [LuaExposed]
     public void LoadSkeletonDataAsset(string file_path, Action<object?[]>? action, LuaFunction? func) =>
         LoadAsset<Vemo.Engine.Skeleton.SkeletonData>(file_path, action, func);
 
+    [LuaExposed]
     public void LoadTexture2D(string file_path, Action<object?[]>? action, LuaFunction? func) =>
         LoadAsset<Vemo.Engine.Assets.Texture2D>(file_path, action, func);
 
     /// <summary>Any kind of texture; the engine has 2D textures only.</summary>
+    [LuaExposed]
     public void LoadTexture(string file_path, LuaFunction? func) => LoadAsset<Vemo.Engine.Assets.Texture2D>(file_path, null, func);
 
+    [LuaExposed]
     public void LoadMaterial(string file_path, LuaFunction? func) => LoadAsset<Vemo.Engine.Assets.Material>(file_path, null, func);
 
+    [LuaExposed]
     public void LoadAudioClip(string file_path, Action<object?[]>? action, LuaFunction? func) =>
         LoadAsset<Vemo.Engine.Audio.AudioClip>(file_path, action, func);
 
     /// <summary>The template object itself, not instantiated.</summary>
+    [LuaExposed]
     public void LoadTemplate(string file_path, LuaFunction? func) => LoadAsset<SceneObject>(file_path, null, func);
 
     /// <summary>Loads a template and hands one instance of it, named after the file, to the script function.</summary>
+    [LuaExposed]
     public void LoadTemplateInstance(string file_path, LuaFunction? func) =>
         LoadAsset<SceneObject>(file_path, objects =>
         {
@@ -77,6 +85,7 @@ public sealed partial class ResourceManager
         }, null);
 
     /// <summary>Loads a template and hands one instance of it, named after the file, to the host callback.</summary>
+    [LuaExposed]
     public void LoadTemplateInstanceWithAction(string file_path, Action<SceneObject>? action) =>
         LoadAsset<SceneObject>(file_path, objects =>
         {

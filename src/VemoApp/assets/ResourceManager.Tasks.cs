@@ -2,6 +2,7 @@ using System.Collections;
 using Vemo.Engine.Bundles;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Tasks;
+using Vemo.Scripting;
 
 namespace VemoApp;
 

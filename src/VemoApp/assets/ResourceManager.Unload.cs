@@ -8,6 +8,7 @@ namespace VemoApp;
 public sealed partial class ResourceManager
 {
     /// <summary>Releases one reference of a bundle and one of each bundle it was loaded with.</summary>
+    [LuaExposed]
     public void UnloadAssetBundle(string abName, bool isThorough = false)
     {
         abName = GetRealAssetPath(abName);
@@ -48,6 +49,7 @@ public sealed partial class ResourceManager
     /// Fetches a navigation bundle from the base location and drops it; kept for scripts that still call it.
     /// <paramref name="func"/> is never called and nothing is recorded. The request logs its own error.
     /// </summary>
+    [LuaExposed]
     public void LoadNavMesh(string file_name, LuaFunction? func) =>
         StartTask(DropFetchedBundle(new BundleRequest(m_BaseDownloadingURL + "/" + file_name, BundleFormat.ZeroHash, 0)));
 

@@ -26,6 +26,7 @@ public sealed partial class ResourceManager : Behaviour
     // A null list marks a bundle being loaded only as a dependency of another bundle.
     private readonly Dictionary<string, List<LoadAssetRequest>?> m_LoadRequests = new(StringComparer.Ordinal);
 
+    [LuaExposed]
     public static ResourceManager? GetInstance() => _instance;
 
     /// <summary>Where bundle names are appended to; empty until <see cref="Initialize"/>.</summary>
@@ -58,6 +59,7 @@ public sealed partial class ResourceManager : Behaviour
     }
 
     /// <summary>Sets the base location and loads the manifest bundle; <paramref name="initOK"/> runs once it is read.</summary>
+    [LuaExposed]
     public void Initialize(string manifestName, Action? initOK)
     {
         m_BaseDownloadingURL = AppConfig.GetRelativePath();

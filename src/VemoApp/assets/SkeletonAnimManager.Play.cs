@@ -15,48 +15,64 @@ public sealed partial class SkeletonAnimManager
         Dispose,
     }
 
+    [LuaExposed]
     public void PlayGraphic(UiSkeleton? skeleton, int trackIndex, string animName, bool loop) => Play(skeleton, trackIndex, animName, loop);
 
+    [LuaExposed]
     public void PlayAnim(SceneSkeleton? skeleton, int trackIndex, string animName, bool loop) => Play(skeleton, trackIndex, animName, loop);
 
+    [LuaExposed]
     public void PlayGraphicStart(UiSkeleton? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
         PlayOnce(skeleton, func, trackIndex, animName, loop, StateEvent.Start);
 
+    [LuaExposed]
     public void PlayGraphicInterrupt(UiSkeleton? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
         PlayOnce(skeleton, func, trackIndex, animName, loop, StateEvent.Interrupt);
 
+    [LuaExposed]
     public void PlayGraphicEnd(UiSkeleton? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
         PlayOnce(skeleton, func, trackIndex, animName, loop, StateEvent.End);
 
+    [LuaExposed]
     public void PlayGraphicComplete(UiSkeleton? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
         PlayOnce(skeleton, func, trackIndex, animName, loop, StateEvent.Complete);
 
+    [LuaExposed]
     public void PlayGraphicDispose(UiSkeleton? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
         PlayOnce(skeleton, func, trackIndex, animName, loop, StateEvent.Dispose);
 
+    [LuaExposed]
     public void PlayAnimStart(SceneSkeleton? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
         PlayOnce(skeleton, func, trackIndex, animName, loop, StateEvent.Start);
 
+    [LuaExposed]
     public void PlayAnimInterrupt(SceneSkeleton? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
         PlayOnce(skeleton, func, trackIndex, animName, loop, StateEvent.Interrupt);
 
+    [LuaExposed]
     public void PlayAnimEnd(SceneSkeleton? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
         PlayOnce(skeleton, func, trackIndex, animName, loop, StateEvent.End);
 
+    [LuaExposed]
     public void PlayAnimComplete(SceneSkeleton? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
         PlayOnce(skeleton, func, trackIndex, animName, loop, StateEvent.Complete);
 
+    [LuaExposed]
     public void PlayAnimDispose(SceneSkeleton? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
         PlayOnce(skeleton, func, trackIndex, animName, loop, StateEvent.Dispose);
 
     /// <summary>Fades a track out to the setup pose over <paramref name="mixDuration"/> seconds.</summary>
+    [LuaExposed]
     public void StopGraphic(UiSkeleton sg, int trackIndex, float mixDuration) => Stop(sg, trackIndex, mixDuration);
 
+    [LuaExposed]
     public void StopAnim(SceneSkeleton sg, int trackIndex, float mixDuration) => Stop(sg, trackIndex, mixDuration);
 
     /// <summary>Makes track 0 loop between two times of its animation; <paramref name="loop"/> is not used, the entry always loops.</summary>
+    [LuaExposed]
     public void SetPlayGraphic(UiSkeleton? skeleton, float startTime, float endTime, bool loop) => Trim(skeleton, startTime, endTime);
 
+    [LuaExposed]
     public void SetPlayAnim(SceneSkeleton? skeleton, float startTime, float endTime, bool loop) => Trim(skeleton, startTime, endTime);
 
     private static void Play(ISkeletonComponent? skeleton, int trackIndex, string animName, bool loop)

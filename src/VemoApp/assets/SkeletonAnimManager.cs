@@ -19,6 +19,7 @@ public sealed partial class SkeletonAnimManager : Behaviour
     /// <summary>The one current animation-event handler; a new registration replaces it.</summary>
     private Action<TrackEntry>? ac;
 
+    [LuaExposed]
     public static SkeletonAnimManager? GetInstance() => _instance;
 
     /// <summary>Names still waiting for their skeleton data.</summary>
@@ -39,9 +40,11 @@ public sealed partial class SkeletonAnimManager : Behaviour
             _instance = null;
     }
 
+    [LuaExposed]
     public void LoadSkeletonDataAsset(UiSkeleton skeleton, string path, string name, LuaFunction? func) =>
         BeginLoad(path, name, new LoadSkeletonGraphic { skeleton = skeleton, func = func });
 
+    [LuaExposed]
     public void LoadSkeletonAnimDataAsset(SceneSkeleton skeleton, string path, string name, LuaFunction? func) =>
         BeginLoad(path, name, new LoadSkeletonGraphic { skeletonAni = skeleton, func = func });
 
@@ -49,6 +52,7 @@ public sealed partial class SkeletonAnimManager : Behaviour
     /// Completion of both load forms: the first loaded object, if it is named skeleton data with a pending record under
     /// its own name, goes into that record's component (not re-initialised); then the script function runs.
     /// </summary>
+    [LuaExposed]
     public void LoadSkeletonDataAssetFunc(object?[]? obj)
     {
         if (obj is not { Length: > 0 } || obj[0] is not SkeletonData data || string.IsNullOrEmpty(data.Name))

@@ -1,5 +1,6 @@
 using Vemo.Engine.Logging;
 using Vemo.Engine.Platform;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -15,9 +16,11 @@ public static partial class AppConfig
     private static string LowerAppName => AppName.ToLowerInvariant();
 
     /// <summary>The writable data folder that receives extracted and downloaded resources; always ends with "/".</summary>
+    [LuaExposed]
     public static string DataPath => data_path ??= ResolveDataPath();
 
     /// <summary>The engine's application data folder adjusted for development layouts; computed on every read.</summary>
+    [LuaExposed]
     public static string AppDataPath
     {
         get
@@ -31,6 +34,7 @@ public static partial class AppConfig
     }
 
     /// <summary>The folder scripts are read from.</summary>
+    [LuaExposed]
     public static string LuaAssetsDir
     {
         get
@@ -45,9 +49,11 @@ public static partial class AppConfig
     internal static string BuildTreePath => Device.ApplicationDataPath.Replace("/Assets", string.Empty, StringComparison.Ordinal);
 
     /// <summary>The application data folder and the host framework's source folder; used by editor-time checks.</summary>
+    [LuaExposed]
     public static string FrameworkRoot => Device.ApplicationDataPath + "/" + FrameworkFolderName;
 
     /// <summary>The packaged-resource folder of the build tree for the running platform.</summary>
+    [LuaExposed]
     public static string StreamingAssetsTargetPath
     {
         get
@@ -63,6 +69,7 @@ public static partial class AppConfig
     }
 
     /// <summary>The update server's folder for this platform: the configured base URL and the platform folder.</summary>
+    [LuaExposed]
     public static string WebUrl
     {
         get
@@ -91,8 +98,10 @@ public static partial class AppConfig
     };
 
     /// <summary>The base location bundles are loaded from.</summary>
+    [LuaExposed]
     public static string GetRelativePath() => relative_Path ??= ResolveRelativePath();
 
+    [LuaExposed]
     public static string GetStreamingAssetsTargetPathByPlatform(DevicePlatform platform)
     {
         var buildTree = BuildTreePath;

@@ -1,5 +1,6 @@
 using Vemo.Engine.Logging;
 using Vemo.Engine.Platform;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -21,17 +22,23 @@ public static partial class AppConfig
     public const string FrameworkFolderName = "Framework";
 
     /// <summary>Development mode: resources are used in place from the build tree and scripts come from its "Lua" folder.</summary>
+    [LuaExposed]
     public static bool DebugMode = true;
 
     /// <summary>Whether the remote resource update runs; also decides how the bundle location is formed.</summary>
+    [LuaExposed]
     public static bool UpdateMode = false;
 
+    [LuaExposed]
     public static bool LuaBundleMode = false;
+    [LuaExposed]
     public static bool SprotoBinMode = false;
 
     /// <summary>Extraction version of this build, compared with the one recorded in the game configuration file.</summary>
+    [LuaExposed]
     public static int curFileUnzipVersion = 1;
 
+    [LuaExposed]
     public static int curGameVersion = 6;
 
     /// <summary>
@@ -52,6 +59,7 @@ public static partial class AppConfig
     internal static bool IsEditor => Device.IsEditor;
 
     /// <summary>Settles the switches for the platform; start-up calls it once before any path is read.</summary>
+    [LuaExposed]
     public static void Init()
     {
         if (IsMobile)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -76,6 +77,7 @@ public sealed class LogHandler : Behaviour
     protected override void OnStart() => thread?.Start();
 
     /// <summary>Formats one line with the time prefix (and the call stack for errors) and queues it for the writer.</summary>
+    [LuaExposed]
     public void AddMessage(string message, LogType type)
     {
         lock (m_lockObject)

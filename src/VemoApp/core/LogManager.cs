@@ -1,5 +1,6 @@
 using EngineLog = Vemo.Engine.Logging.Log;
 using LogType = Vemo.Engine.Logging.LogType;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -14,6 +15,7 @@ public static class LogManager
     private static bool _EnableLog;
 
     /// <summary>Off at first. Writing it also switches the engine's logger, so false silences every line of host and engine.</summary>
+    [LuaExposed]
     public static bool EnableLog
     {
         get => _EnableLog;
@@ -25,12 +27,16 @@ public static class LogManager
     }
 
     /// <summary>Replaces the sink (null removes it).</summary>
+    [LuaExposed]
     public static void RegisterLogCallback(Action<string, LogType>? func) => log_callback = func;
 
+    [LuaExposed]
     public static void Log(string message) => Forward(message, LogType.Information);
 
+    [LuaExposed]
     public static void LogWarning(string message) => Forward(message, LogType.Warning);
 
+    [LuaExposed]
     public static void LogError(string message) => Forward(message, LogType.Error);
 
     /// <summary>The switch and the sink as a new process has them; the running host never calls it.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vemo.Engine.Audio;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Tasks;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -19,6 +20,7 @@ public sealed partial class Main
     private AudioClip? _markedMusicClip;
 
     /// <summary>Loads the music clip <paramref name="name"/> and plays it, unless music started this way is still set.</summary>
+    [LuaExposed]
     public void PlayBackgroundMusic(string name, bool loop)
     {
         IsMusicLoop = loop;
@@ -26,6 +28,7 @@ public sealed partial class Main
     }
 
     /// <summary>The music load's callback: <paramref name="obj"/> holds the loaded objects, a clip first.</summary>
+    [LuaExposed]
     public void PlayBackgroundMusicFunc(object?[]? obj)
     {
         if (audio_source is null)
@@ -43,6 +46,7 @@ public sealed partial class Main
     }
 
     /// <summary>Stops the music and clears the clip, so the next music request plays.</summary>
+    [LuaExposed]
     public void StopBackgroundMusic()
     {
         if (audio_source is null)
@@ -53,6 +57,7 @@ public sealed partial class Main
     }
 
     /// <summary>Loads the sound <paramref name="name"/> and plays it once at <see cref="soundPos"/> shortly after.</summary>
+    [LuaExposed]
     public void PlayGameSound(string name, Vector3 pos)
     {
         soundPos = pos;
@@ -60,6 +65,7 @@ public sealed partial class Main
     }
 
     /// <summary>The sound load's callback: a loaded clip starts its one-shot task; anything else is ignored.</summary>
+    [LuaExposed]
     public void PlayGameSoundFunc(object?[]? obj)
     {
         if (obj is { Length: > 0 } && obj[0] is AudioClip clip)

@@ -2,6 +2,7 @@ using Vemo.Engine.Assets;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -12,6 +13,7 @@ public sealed partial class Main
     /// file throws the file error to the caller, and an undecodable one an <see cref="InvalidDataException"/>; either
     /// way nothing on <paramref name="obj"/> changes.
     /// </summary>
+    [LuaExposed]
     public void LoadByIo(SceneObject obj, string url)
     {
         ArgumentNullException.ThrowIfNull(obj);

@@ -1,4 +1,5 @@
 using Vemo.Engine.Logging;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -7,14 +8,17 @@ public sealed partial class Main
     /// <summary>The plug-in texts that always reach the scripts (permission results), whether or not they name a file.</summary>
     private const string PermissionMark = "Permission";
 
+    [LuaExposed]
     public void onSetReceiveMsgCall(Action<string>? callback) => SetReceiveMsgCall = callback;
 
+    [LuaExposed]
     public void onSetReceiveMsgCallNull() => SetReceiveMsgCall = null;
 
     /// <summary>
     /// A text from the device plug-in, on the main thread. It reaches the scripts only when it is the path of an existing
     /// file (a picked photo, for instance) or a permission result; any other text is dropped.
     /// </summary>
+    [LuaExposed]
     public void ReceiveMsg(string url)
     {
         Log.Info("Main:ReceiveMsg " + url);

@@ -4,6 +4,7 @@ using Vemo.Engine.Platform;
 using Vemo.Engine.Scene;
 using Vemo.Sdk;
 using Vemo.Sdk.CrashReporting;
+using Vemo.Scripting;
 
 namespace VemoApp;
 

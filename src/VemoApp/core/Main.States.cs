@@ -1,4 +1,5 @@
 using Vemo.Engine.Logging;
+using Vemo.Scripting;
 
 namespace VemoApp;
 

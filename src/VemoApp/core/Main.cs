@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vemo.Engine.Audio;
 using Vemo.Engine.Scene;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -13,6 +14,7 @@ namespace VemoApp;
 public sealed partial class Main : Behaviour
 {
     /// <summary>The start-up states, in the order they are entered.</summary>
+    [LuaExposed]
     public enum State
     {
         CheckExtractResource = 0,
@@ -25,6 +27,7 @@ public sealed partial class Main : Behaviour
     }
 
     /// <summary>Whether the current state's entry work has run.</summary>
+    [LuaExposed]
     public enum SubState
     {
         Enter = 0,
@@ -38,25 +41,31 @@ public sealed partial class Main : Behaviour
     private SubState cur_sub_state = SubState.Enter;
 
     /// <summary>Whether the log file writer is attached at start (where the platform keeps a log file).</summary>
+    [LuaExposed]
     public bool IsNeedPrintConcole = true;
 
     private AudioSource? audio_source;
 
     /// <summary>The loop flag applied to the next background music.</summary>
+    [LuaExposed]
     public bool IsMusicLoop = true;
 
     /// <summary>The world position at which the next one-shot sound plays.</summary>
+    [LuaExposed]
     public Vector3 soundPos;
 
     private LoadingView? loadingView;
 
     /// <summary>The scripts' handler for plug-in messages; null drops them.</summary>
+    [LuaExposed]
     public static Action<string>? SetReceiveMsgCall;
 
     /// <summary>The scripts' handler for pause (true) and resume (false); null ignores them.</summary>
+    [LuaExposed]
     public static Action<bool>? SetApplicationPauseCall;
 
     /// <summary>Set when first-run extraction ran during this start.</summary>
+    [LuaExposed]
     public bool isNeedExtract;
 
     /// <summary>The one root component; set when it is created.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using Vemo.Engine.Logging;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -7,6 +8,7 @@ namespace VemoApp;
 public static class Pathtool
 {
     /// <summary>Appends <paramref name="path2"/> to <paramref name="path1"/>, resolving ".." and "." pieces of the second path.</summary>
+    [LuaExposed]
     public static string CombinePath(string path1, string path2)
     {
         var pieces = new List<string>(path1.Split('/'));
@@ -39,6 +41,7 @@ public static class Pathtool
     }
 
     /// <summary>Creates every missing folder along <paramref name="path"/>; a last piece with an extension is taken as a file.</summary>
+    [LuaExposed]
     public static void CreatePath(string path)
     {
         var pieces = path.Replace('\\', '/').Split('/');
@@ -55,6 +58,7 @@ public static class Pathtool
     }
 
     /// <summary>Deletes the file at <paramref name="path"/> if there is one, keeping the folders that led to it.</summary>
+    [LuaExposed]
     public static void DeleteToFile(string path)
     {
         if (!File.Exists(path))
@@ -64,6 +68,7 @@ public static class Pathtool
     }
 
     /// <summary>Writes <paramref name="buffer"/> as the whole content of the file, creating missing folders.</summary>
+    [LuaExposed]
     public static bool SaveDataToFile(string path, byte[] buffer)
     {
         var inPackagedFolder = path.Contains("StreamingAssets", StringComparison.Ordinal);
@@ -91,6 +96,7 @@ public static class Pathtool
     }
 
     /// <summary>Reads a whole file; false (and no log line) when there is no file.</summary>
+    [LuaExposed]
     public static bool GetDataToFile(string path, out byte[]? buffer)
     {
         buffer = null;

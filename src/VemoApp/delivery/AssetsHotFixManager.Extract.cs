@@ -3,6 +3,7 @@ using Vemo.Engine.Logging;
 using Vemo.Engine.Platform;
 using Vemo.Engine.Tasks;
 using Vemo.Engine.Web;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -22,6 +23,7 @@ public sealed partial class AssetsHotFixManager
     /// Starts the extraction when the data folder is missing, incomplete or from an older extraction version (never
     /// in debug mode) and returns true; otherwise calls <paramref name="on_ok"/> at once and returns false.
     /// </summary>
+    [LuaExposed]
     public bool CheckExtractResource(Action<float>? on_update, Action? on_ok)
     {
         var dataPath = AppConfig.DataPath;
@@ -43,6 +45,7 @@ public sealed partial class AssetsHotFixManager
     /// after that <paramref name="on_ok"/> is called anyway (start-up never waits for ever) and the version mark stays
     /// unrecorded, so the next start extracts again.
     /// </summary>
+    [LuaExposed]
     public IEnumerator OnExtractResource(Action<float>? on_update, Action? on_ok)
     {
         var config = ConfigGame.GetInstance();

@@ -3,6 +3,7 @@ using System.Globalization;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Tasks;
 using Vemo.Engine.Web;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -25,6 +26,7 @@ public sealed partial class AssetsHotFixManager
     /// downloads start, <paramref name="on_ok"/> gets "" on success and a failure text otherwise. With the update mode
     /// off it calls <c>on_ok("")</c> at once.
     /// </summary>
+    [LuaExposed]
     public void UpdateResource(Action<float, string>? on_update, Action<string>? on_ok)
     {
         if (!AppConfig.UpdateMode)

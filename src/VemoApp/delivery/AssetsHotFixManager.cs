@@ -1,5 +1,6 @@
 using Vemo.Engine.Scene;
 using Vemo.Engine.Tasks;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -45,6 +46,7 @@ public sealed partial class AssetsHotFixManager : Behaviour
     private float downloadper;
 
     /// <summary>The one instance, set when the component is created.</summary>
+    [LuaExposed]
     public static AssetsHotFixManager? Instance { get; set; }
 
     /// <summary>
@@ -54,6 +56,7 @@ public sealed partial class AssetsHotFixManager : Behaviour
     public Action<string>? extractNoticeAction;
 
     /// <summary>Sets <see cref="downloadTipsAction"/>.</summary>
+    [LuaExposed]
     public void setDownloadTipsAction(Action<float, string>? on_tips) => downloadTipsAction = on_tips;
 
     /// <summary>Main thread, when the component is attached: becomes <see cref="Instance"/>.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Vemo.Engine.Logging;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -23,14 +24,18 @@ public sealed class ConfigGame
     }
 
     /// <summary>Full path of the file; empty until the instance is created.</summary>
+    [LuaExposed]
     public static string FilePath { get; set; } = string.Empty;
 
+    [LuaExposed]
     public ConfigGameData Data { get; set; } = new();
 
     /// <summary>The one instance, created on first use; needs <see cref="AppConfig.Init"/> to have run (the path uses the data folder).</summary>
+    [LuaExposed]
     public static ConfigGame GetInstance() => instance ??= new ConfigGame();
 
     /// <summary>Reads the file, or creates it with the default record when there is none. Always true.</summary>
+    [LuaExposed]
     public bool Load()
     {
         isLoaded = true;
@@ -57,6 +62,7 @@ public sealed class ConfigGame
     }
 
     /// <summary>Writes <see cref="Data"/> as the whole file; refused before <see cref="Load"/>.</summary>
+    [LuaExposed]
     public void Save()
     {
         if (!isLoaded)

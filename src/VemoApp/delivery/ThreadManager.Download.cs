@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Web;
+using Vemo.Scripting;
 
 namespace VemoApp;
 

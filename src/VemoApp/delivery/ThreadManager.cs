@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -52,6 +53,7 @@ public sealed partial class ThreadManager : Behaviour
     private volatile bool stopRequested;
 
     /// <summary>The one worker component, set when it is created.</summary>
+    [LuaExposed]
     public static ThreadManager? Instance { get; set; }
 
     /// <summary>Whether the worker thread is running (diagnostics).</summary>
@@ -61,6 +63,7 @@ public sealed partial class ThreadManager : Behaviour
     /// Queues <paramref name="ev"/> and makes <paramref name="func"/> the notification handler, replacing any earlier
     /// one also for requests still queued. Any thread.
     /// </summary>
+    [LuaExposed]
     public void AddEvent(ThreadEvent ev, ThreadSyncEvent func)
     {
         ArgumentNullException.ThrowIfNull(ev);

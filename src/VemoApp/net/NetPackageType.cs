@@ -1,6 +1,9 @@
+using Vemo.Scripting;
+
 namespace VemoApp;
 
 /// <summary>The kind of connection a script asks for in <see cref="NetworkManager.SendConnect"/>; only logged.</summary>
+[LuaExposed]
 public enum NetPackageType
 {
     BaseLine = 1,

@@ -13,12 +13,15 @@ namespace VemoApp;
 public sealed class NetworkManager : Behaviour
 {
     /// <summary>A label for the scripts; not used by the host.</summary>
+    [LuaExposed]
     public string _name = string.Empty;
 
     /// <summary>The address given to the last <see cref="Connect"/> that created a client.</summary>
+    [LuaExposed]
     public string Address = string.Empty;
 
     /// <summary>A flag for the scripts; not used by the host.</summary>
+    [LuaExposed]
     public bool DebugMessage;
 
     /// <summary>The current client; created, stopped and dropped on the main thread only.</summary>
@@ -55,6 +58,7 @@ public sealed class NetworkManager : Behaviour
     [LuaHidden]
     public uint MsgID_RecvError { get; private set; }
 
+    [LuaExposed]
     public string Name
     {
         get => _name;
@@ -62,6 +66,7 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Milliseconds each message is held back after it leaves the main queue; 0 switches the delay off.</summary>
+    [LuaExposed]
     public uint EmulateDelayMS
     {
         get => _emulateDelayMS;
@@ -72,6 +77,7 @@ public sealed class NetworkManager : Behaviour
     /// Receives (message id, payload) on the main thread; the payload is a fresh copy, or null for events without one.
     /// The script host sets it to the scripts' "OnReceiveMsgFromServer"; several handlers run in the order attached.
     /// </summary>
+    [LuaExposed]
     public Action<uint, byte[]?>? OnReceiveMsgCallBack
     {
         get => onReceiveMsgCallBack;
@@ -79,6 +85,7 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>True when a client exists and counts as connected.</summary>
+    [LuaExposed]
     public bool Valid => _socket is not null && _socket.IsConnected;
 
     /// <summary>Where the delay's UTC times come from; tests replace it.</summary>
@@ -94,6 +101,7 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
+    [LuaExposed]
     public static NetworkManager? GetInstance() => _instance;
 
     /// <summary>Sets the five reserved ids.</summary>
@@ -109,6 +117,7 @@ public sealed class NetworkManager : Behaviour
 
     /// <summary>Starts connecting to "host:port" unless a client already exists (connected or not).</summary>
     /// <exception cref="FormatException">The port or a numeric host cannot be parsed.</exception>
+    [LuaExposed]
     public void Connect(string address)
     {
         Log.Info("newsocket..6...." + address);
@@ -120,6 +129,7 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Starts over with a fresh client to host:port; messages held by the delay are dropped, the main queue is kept.</summary>
+    [LuaExposed]
     public void SendConnect(string host, int port, NetPackageType type)
     {
         Log.Info("host : " + host + " port:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " type:" + type);
@@ -130,6 +140,7 @@ public sealed class NetworkManager : Behaviour
 
     /// <summary>Sends one packet; failures other than id 0 are logged, never raised.</summary>
     /// <exception cref="InvalidCastException">The id is 0.</exception>
+    [LuaExposed]
     public void SendBytes(uint msgID, byte[] message)
     {
         if (msgID == 0)
@@ -147,6 +158,7 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Stops and drops the client; a connected one queues <see cref="MsgID_Disconnected"/> on the way.</summary>
+    [LuaExposed]
     public void Stop()
     {
         if (_socket is null)
@@ -160,6 +172,7 @@ public sealed class NetworkManager : Behaviour
     public void Close() => Stop();
 
     /// <summary>Appends a message for the main thread; safe on any thread.</summary>
+    [LuaExposed]
     public void PostStream(uint msgID, MemoryStream? stream)
     {
         lock (_msgQueueGuard)
@@ -170,6 +183,7 @@ public sealed class NetworkManager : Behaviour
     /// One delivery step on the main thread: at most one message leaves the delay queue and one leaves the main queue.
     /// With the delay on, a message from the main queue is parked and delivered on a later call at the earliest.
     /// </summary>
+    [LuaExposed]
     public void Polling()
     {
         if (_emulateDelayMS != 0 && _delayQueue.Count > 0)

@@ -115,8 +115,9 @@ internal sealed class CookieChunkWriter
     }
 
     /// <summary>
-    /// Integers in full; floats with 15 significant digits ("0.25", "1E-05", "1E+15"); not-a-number and the infinities
-    /// as the expressions that make them again.
+    /// Integers in full; floats in the general format with 15 significant digits ("0.25", "1E-05", "1E+15") when that
+    /// reads back as the same double, else with as many digits as it takes ("0.30000000000000004"), so no digit is
+    /// lost; not-a-number and the infinities as the expressions that make them again.
     /// </summary>
     public static string NumberText(Lua lua, int index)
     {
@@ -127,7 +128,8 @@ internal sealed class CookieChunkWriter
             return "0/0";
         if (double.IsInfinity(value))
             return value > 0 ? "1/0" : "-1/0";
-        return value.ToString("G15", CultureInfo.InvariantCulture);
+        var general = value.ToString("G15", CultureInfo.InvariantCulture);
+        return double.Parse(general, CultureInfo.InvariantCulture) == value ? general : value.ToString("R", CultureInfo.InvariantCulture);
     }
 
     /// <summary>A double-quoted Lua string that reads back to exactly <paramref name="bytes"/>.</summary>

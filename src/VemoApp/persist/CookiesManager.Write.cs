@@ -2,6 +2,7 @@ using System.Text;
 using KeraLua;
 using Vemo.Engine.Logging;
 using static VemoApp.DefineConstantsCookieHandler;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -14,9 +15,11 @@ public sealed partial class CookiesManager
     /// <paramref name="file_name"/>. False, with nothing written, when a part is not a table, a key cannot be written,
     /// a table contains itself or the file cannot be saved.
     /// </summary>
+    [LuaExposed]
     public bool WriteCookie(string file_name, string table_list) => WriteCookie(file_name, table_list, string.Empty);
 
     /// <inheritdoc cref="WriteCookie(string, string)"/>
+    [LuaExposed]
     public bool WriteCookie(string file_name, string table_list, string ext_path)
     {
         var chunk = Serialise(string.IsNullOrEmpty(table_list) ? [COOKIE_COMMON] : table_list.Split('.'));
@@ -30,9 +33,11 @@ public sealed partial class CookiesManager
     }
 
     /// <summary>Writes every string- or number-keyed entry of "Cookies" to the file of its key, the key taken as a path.</summary>
+    [LuaExposed]
     public void WriteCookieAll() => WriteCookieAll(string.Empty);
 
     /// <inheritdoc cref="WriteCookieAll()"/>
+    [LuaExposed]
     public void WriteCookieAll(string ext_path)
     {
         foreach (var key in TopLevelKeys())

@@ -28,6 +28,7 @@ public sealed partial class CookiesManager
 
     /// <summary>The one manager, created and initialised on first use.</summary>
     /// <exception cref="InvalidOperationException">The script host has no environment yet.</exception>
+    [LuaExposed]
     public static CookiesManager GetInstance()
     {
         if (instance is null)
@@ -42,6 +43,7 @@ public sealed partial class CookiesManager
 
     /// <summary>Takes the script host's main state and sets the global "Cookies" to a new empty table (replacing any earlier one).</summary>
     /// <exception cref="InvalidOperationException">The script host has no environment yet.</exception>
+    [LuaExposed]
     public bool Init()
     {
         m_lua_env = LuaManager.Instance?.GetLuaEnv()
@@ -57,20 +59,25 @@ public sealed partial class CookiesManager
         return true;
     }
 
+    [LuaExposed]
     public void SetCookiePath(string cookie_path) => m_cookie_path = cookie_path;
 
+    [LuaExposed]
     public string GetCookiePath() => m_cookie_path;
 
     /// <summary>Nothing to release: the files are closed after each call and the state belongs to the script host.</summary>
+    [LuaExposed]
     public void Dispose()
     {
     }
 
     /// <summary>Runs the cookie file of <paramref name="table_name"/>; without a readable, non-empty file, "Cookies"[name] becomes an empty table.</summary>
     /// <exception cref="FormatException">The file ends with "#" but the rest is not Base64.</exception>
+    [LuaExposed]
     public bool LoadCookie(string table_name) => LoadCookie(table_name, string.Empty);
 
     /// <inheritdoc cref="LoadCookie(string)"/>
+    [LuaExposed]
     public bool LoadCookie(string table_name, string ext_path)
     {
         var relative = RelativePath(table_name, ext_path);
@@ -90,9 +97,11 @@ public sealed partial class CookiesManager
 
     /// <summary>As <see cref="LoadCookie(string)"/>, reading the file as UTF-8 text.</summary>
     /// <exception cref="FormatException">The file ends with "#" but the rest is not Base64.</exception>
+    [LuaExposed]
     public bool LoadFileToLua(string table_name) => LoadFileToLua(table_name, string.Empty);
 
     /// <inheritdoc cref="LoadFileToLua(string)"/>
+    [LuaExposed]
     public bool LoadFileToLua(string table_name, string ext_path)
     {
         var relative = RelativePath(table_name, ext_path);

@@ -25,20 +25,26 @@ public sealed class CSLuaBridge
     }
 
     /// <summary>The registry, created on first use.</summary>
+    [LuaExposed]
     public static CSLuaBridge GetInstance() => Instance ??= new CSLuaBridge();
 
     /// <exception cref="InvalidOperationException">The id already has a callback of this kind.</exception>
+    [LuaExposed]
     public void SetLuaFunc(int funcID, Action func) => Add(funcs, funcID, func, "already bind func for funcID :");
 
     /// <exception cref="InvalidOperationException">The id already has a callback of this kind.</exception>
+    [LuaExposed]
     public void SetLuaFuncNum(int funcID, Action<long> func) => Add(funcsNum, funcID, func, "already bind funcnum for funcID :");
 
     /// <exception cref="InvalidOperationException">The id already has a callback of this kind.</exception>
+    [LuaExposed]
     public void SetLuaFunc2Num(int funcID, Action<long, long> func) => Add(funcs2Num, funcID, func, "already bind func2num for funcID :");
 
     /// <exception cref="InvalidOperationException">The id already has a callback of this kind.</exception>
+    [LuaExposed]
     public void SetLuaFuncStr(int funcID, Action<string> func) => Add(funcsStr, funcID, func, "already bind funcStr for funcID :");
 
+    [LuaExposed]
     public void CallLuaFunc(int funcID)
     {
         if (funcs.TryGetValue(funcID, out var func))
@@ -47,6 +53,7 @@ public sealed class CSLuaBridge
             Log.Error("has no bind lua func : " + funcID.ToString(CultureInfo.InvariantCulture));
     }
 
+    [LuaExposed]
     public void CallLuaFuncNum(int funcID, long arge1)
     {
         if (funcsNum.TryGetValue(funcID, out var func))
@@ -55,6 +62,7 @@ public sealed class CSLuaBridge
             Log.Error("has no bind lua funcnum : " + funcID.ToString(CultureInfo.InvariantCulture));
     }
 
+    [LuaExposed]
     public void CallLuaFunc2Num(int funcID, long arge1, long arge2)
     {
         if (funcs2Num.TryGetValue(funcID, out var func))
@@ -63,6 +71,7 @@ public sealed class CSLuaBridge
             Log.Error("has no bind lua func2num : " + funcID.ToString(CultureInfo.InvariantCulture));
     }
 
+    [LuaExposed]
     public void CallLuaFuncStr(int funcID, string arge1)
     {
         if (funcsStr.TryGetValue(funcID, out var func))
@@ -72,6 +81,7 @@ public sealed class CSLuaBridge
     }
 
     /// <summary>Drops all four maps at once; the script host calls it at tear-down.</summary>
+    [LuaExposed]
     public void ClearDelegate()
     {
         funcs = new();

@@ -9,10 +9,21 @@ public sealed partial class LuaManager
 {
     /// <summary>
     /// Creates the environment, adds the module loader and the built-in modules, runs "BaseRequire", reads the three
-    /// frame functions and, when the network manager exists, runs "NetDispatcher" and hooks its message handler.
+    /// frame functions and, when the network manager exists, runs "NetDispatcher" and hooks its message handler. An
+    /// environment made by an earlier call is torn down first, as at destruction, so only the new one hears messages.
     /// </summary>
+    /// <exception cref="InvalidOperationException">A script of the current environment made the call: it cannot replace the environment it runs in.</exception>
+    [LuaExposed]
     public void InitLuaEnv()
     {
+        if (luaEnv is not null)
+        {
+            if (luaEnv.IsRunning)
+                throw new InvalidOperationException("InitLuaEnv: a script cannot replace the environment it runs in; the host makes a new one");
+            TearDown();
+        }
+
+        _tearingDown = false;
         try
         {
             luaEnv = new LuaEnv();
@@ -50,6 +61,7 @@ public sealed partial class LuaManager
     /// The module loader: "ui.login.View" becomes "ui/login/View.lua" (written back as the chunk's name) under the
     /// script folder, read plain or from its digest-named encrypted twin; null lets the next loader try.
     /// </summary>
+    [LuaExposed]
     public static byte[]? CustomLoader(ref string filepath)
     {
         var module = filepath;

@@ -9,6 +9,7 @@ public sealed partial class LuaManager
     private const string SafeDoStringError = "SafeDoString err : ";
 
     /// <summary>Remembers <paramref name="login_ok"/>, loads "LuaMain" and runs its "LuaMain()"; the scripts answer with <see cref="OnLoginOk"/>.</summary>
+    [LuaExposed]
     public void StartLogin(Action? login_ok)
     {
         onLoginOk = login_ok;
@@ -17,6 +18,7 @@ public sealed partial class LuaManager
     }
 
     /// <summary>Called by the scripts when their login succeeded: the remembered callback runs once, later calls only log.</summary>
+    [LuaExposed]
     public void OnLoginOk()
     {
         Log.Info("LuaManager: script login completed");
@@ -26,6 +28,7 @@ public sealed partial class LuaManager
     }
 
     /// <summary>Runs <paramref name="scriptContent"/> as a chunk; any failure is logged and swallowed. Does nothing without an environment.</summary>
+    [LuaExposed]
     public void SafeDoString(string scriptContent, string chunkName)
     {
         if (luaEnv is null)
@@ -45,6 +48,7 @@ public sealed partial class LuaManager
     public void LoadScript(string scriptName) => SafeDoString(string.Format("require('{0}')", scriptName), ChunkName);
 
     /// <summary>Reads the whole file as text and runs it; a missing or unreadable file is logged like a failing chunk.</summary>
+    [LuaExposed]
     public void LoadOutsideFile(string file_path)
     {
         if (luaEnv is null)

@@ -22,6 +22,7 @@ public sealed partial class LuaManager : Behaviour
     private LuaEnv? luaEnv;
 
     /// <summary>The one script host; scripts may read and write it.</summary>
+    [LuaExposed]
     public static LuaManager? Instance;
 
     // Set by StartLogin, called and forgotten by the first OnLoginOk; main thread only.
@@ -41,6 +42,7 @@ public sealed partial class LuaManager : Behaviour
     private bool _isDuplicate;
 
     /// <summary>The environment, or null before <see cref="InitLuaEnv"/> and after tear-down.</summary>
+    [LuaExposed]
     public LuaEnv? GetLuaEnv() => luaEnv;
 
     /// <summary>

@@ -93,9 +93,32 @@ public static class LuaUtility
         text.Append('}');
     }
 
-    // Fields and properties in the order the type declares them.
+    // Fields and properties in the order the type declares them, a base type's before its subclass's. Fields and
+    // properties sit in separate metadata tables, so an auto-property takes the place of its backing field among the
+    // fields; a property with its own accessor bodies has no such place and follows the fields.
     private static IEnumerable<MemberInfo> MarkedMembers(Type type) =>
         type.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(m => m is FieldInfo or PropertyInfo { GetMethod: not null } && m.IsDefined(typeof(DataMemberAttribute), true))
-            .OrderBy(m => m.MetadataToken);
+            .OrderBy(m => Depth(m.DeclaringType))
+            .ThenBy(DeclarationPosition);
+
+    private static long DeclarationPosition(MemberInfo member)
+    {
+        if (member is PropertyInfo property)
+        {
+            const BindingFlags Declared = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            var backing = property.DeclaringType!.GetField($"<{property.Name}>k__BackingField", Declared);
+            return backing?.MetadataToken ?? (1L << 32) + property.MetadataToken;
+        }
+
+        return member.MetadataToken;
+    }
+
+    private static int Depth(Type? type)
+    {
+        var depth = 0;
+        for (; type is not null; type = type.BaseType)
+            depth++;
+        return depth;
+    }
 }

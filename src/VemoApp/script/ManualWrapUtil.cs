@@ -4,14 +4,14 @@ using Vemo.Scripting;
 namespace VemoApp;
 
 /// <summary>
-/// Helpers for hand-written registrations that add functions to a type the binding already exposes. The binding keeps
-/// a type's members in its type table, so that is the table a manual registration fills.
+/// Helpers for hand-written registrations that add methods to a type the binding already knows: a registration fills
+/// the table the type's instance methods are looked up in, so what it adds is called as <c>obj:Name()</c>.
 /// </summary>
 public static class ManualWrapUtil
 {
     /// <summary>
-    /// Pushes the type table of <paramref name="type"/> in <paramref name="translator"/>; without a type, the registry
-    /// entry <paramref name="type_id"/>. The counts are accepted for the callers' convenience and not used.
+    /// Pushes the instance method table of <paramref name="type"/> in <paramref name="translator"/>; without a type, the
+    /// registry entry <paramref name="type_id"/>. The counts are accepted for the callers' convenience and not used.
     /// </summary>
     /// <exception cref="InvalidOperationException">Neither a type nor a registry entry (<paramref name="type_id"/> −1) was given.</exception>
     public static void BeginObjectRegister(Type? type, Lua L, LuaEnv translator, int meta_count, int method_count, int getter_count, int setter_count, int type_id = -1)
@@ -20,7 +20,7 @@ public static class ManualWrapUtil
         ArgumentNullException.ThrowIfNull(translator);
         if (type is not null)
         {
-            translator.PushValue(L, type);
+            translator.PushMethodTable(L, type);
             return;
         }
 

@@ -9,6 +9,7 @@ namespace VemoApp;
 public sealed class ScriptButton : Behaviour, IPointerClickHandler
 {
     /// <summary>Called on the main thread, in the input phase, for every click; a script failure is logged.</summary>
+    [LuaExposed]
     public Action? OnClick;
 
     /// <summary>Called by the event system on the main thread during the input phase, before behaviours update.</summary>

@@ -19,6 +19,7 @@ public static class ScriptLaunch
     /// True: the scripts sign in as a guest by themselves instead of waiting for the player's click. Unless set, true
     /// exactly when the running loop has no real window (headless runs).
     /// </summary>
+    [LuaExposed]
     public static bool GuestSignIn
     {
         get => guestSignIn ?? EngineLoop.Current?.GetService<IWindow>() is null or NullWindow;
@@ -26,6 +27,7 @@ public static class ScriptLaunch
     }
 
     /// <summary>The game server the scripts connect to after sign-in, as "host:port".</summary>
+    [LuaExposed]
     public static string GameServerAddress
     {
         get => gameServerAddress ?? DefaultGameServerAddress;

@@ -4,12 +4,12 @@ using Vemo.Scripting;
 
 namespace VemoApp;
 
-/// <summary>A hand-written addition to the transform type: "GetLocalPosXYZ(t)" returns the local position as three numbers.</summary>
+/// <summary>A hand-written addition to the transform type: "t:GetLocalPosXYZ()" returns the local position as three numbers.</summary>
 public static class TransformWrap_Manual
 {
     private const string FailurePrefix = "TransformWrap_Manual.GetLocalPosXYZ failed: ";
 
-    /// <summary>Adds "GetLocalPosXYZ" to the transform type's table in <paramref name="translator"/> and leaves the stack as it was.</summary>
+    /// <summary>Adds the method "GetLocalPosXYZ" to every transform in <paramref name="translator"/> and leaves the stack as it was.</summary>
     public static void __Register(Lua L, LuaEnv translator)
     {
         ArgumentNullException.ThrowIfNull(L);

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Vemo.Engine.Logging;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -27,6 +28,7 @@ public static partial class Util
     /// The bytes of the script at <paramref name="inFile"/>, or of its digest-named encrypted twin, decoded; null when
     /// neither exists or the file cannot be decoded (logged).
     /// </summary>
+    [LuaExposed]
     public static byte[]? GetLuaFileBytes(string inFile, string oldFileName)
     {
         try
@@ -57,6 +59,7 @@ public static partial class Util
     /// The script inside an encrypted container, or null for a wrong signature, length or version. A header cut short
     /// after the signature, a missing cipher table or a payload that does not gunzip throws.
     /// </summary>
+    [LuaExposed]
     public static byte[]? getDecryptFileContent(byte[] fp)
     {
         const int signatureLength = ScriptFileFormat.SignatureLength;
@@ -83,6 +86,7 @@ public static partial class Util
     }
 
     /// <summary>Enciphers or deciphers <paramref name="data"/> in place with RC4.</summary>
+    [LuaExposed]
     public static unsafe void rc4Algorithm(byte[] key, byte[] data)
     {
         if (key.Length == 0)
@@ -135,6 +139,7 @@ public static partial class Util
     }
 
     /// <summary>The gunzipped content of the first <paramref name="length"/> bytes of <paramref name="content"/>.</summary>
+    [LuaExposed]
     public static byte[] processGZipDecode(byte[] content, int length)
     {
         using var input = new MemoryStream(content, 0, length, writable: false);
@@ -167,5 +172,6 @@ public static partial class Util
     private const int MaxSizeGuess = 256 * 1024 * 1024;
 
     /// <summary>MD5 of <paramref name="buffer"/> as 32 lower-case hexadecimal digits.</summary>
+    [LuaExposed]
     public static string MdBuffer(byte[] buffer) => Convert.ToHexStringLower(MD5.HashData(buffer));
 }

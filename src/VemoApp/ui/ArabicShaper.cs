@@ -1,4 +1,5 @@
 using System.Text;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -12,6 +13,7 @@ public static class ArabicShaper
 {
     private const char Lam = '\u0644';
 
+    [LuaExposed]
     public static string Fix(string? text, bool showTashkeel = true, bool useHinduNumbers = false)
     {
         if (string.IsNullOrEmpty(text))

@@ -3,6 +3,7 @@ using System.Text;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -15,15 +16,19 @@ namespace VemoApp;
 /// </summary>
 public sealed class ArabicText : Behaviour
 {
+    [LuaExposed]
     public string? Text;
 
     /// <summary>When set, its text becomes <see cref="Text"/> every frame.</summary>
+    [LuaExposed]
     public InputField? RefrenceInput;
 
     /// <summary>Keep diacritics when shaping.</summary>
+    [LuaExposed]
     public bool ShowTashkeel = true;
 
     /// <summary>Use Eastern Arabic digits when shaping.</summary>
+    [LuaExposed]
     public bool UseHinduNumbers;
 
     private readonly string[] FixedText = new string[RightToLeftText.MaxLines];

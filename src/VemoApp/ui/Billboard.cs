@@ -1,10 +1,12 @@
 using System.Numerics;
 using Vemo.Engine.Rendering;
 using Vemo.Engine.Scene;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
 /// <summary>Turns its object every frame so that its forward (+z) axis points at the main camera. Main thread only.</summary>
+[LuaExposed]
 public sealed class Billboard : Behaviour
 {
     /// <summary>Called on the main thread once per frame.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vemo.Engine.Mathematics;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -15,6 +16,7 @@ public sealed class CircleRawImage : RawImage
     /// <summary>Kept between 0 and half the width whenever the rectangle is resized; the disc does not use it.</summary>
     public float thickness = 5f;
 
+    [LuaExposed]
     public int segments
     {
         get => _segments;

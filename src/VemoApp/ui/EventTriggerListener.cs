@@ -1,5 +1,6 @@
 using Vemo.Engine.Scene;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -12,21 +13,29 @@ public sealed class EventTriggerListener : Behaviour, IPointerClickHandler, IPoi
 {
     public delegate void VoidDelegate(SceneObject go, float x, float y);
 
+    [LuaExposed]
     public VoidDelegate? onClick;
 
+    [LuaExposed]
     public VoidDelegate? onDown;
 
+    [LuaExposed]
     public VoidDelegate? onEnter;
 
+    [LuaExposed]
     public VoidDelegate? onExit;
 
+    [LuaExposed]
     public VoidDelegate? onUp;
 
+    [LuaExposed]
     public VoidDelegate? onSelect;
 
+    [LuaExposed]
     public VoidDelegate? onUpdateSelect;
 
     /// <summary>The object's listener, added when it has none.</summary>
+    [LuaExposed]
     public static EventTriggerListener Get(SceneObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
@@ -34,18 +43,25 @@ public sealed class EventTriggerListener : Behaviour, IPointerClickHandler, IPoi
     }
 
     /// <summary>Called on the main thread in the input phase; so are all the handlers below.</summary>
+    [LuaExposed]
     public void OnPointerClick(PointerEventData eventData) => Call(onClick, eventData);
 
+    [LuaExposed]
     public void OnPointerDown(PointerEventData eventData) => Call(onDown, eventData);
 
+    [LuaExposed]
     public void OnPointerEnter(PointerEventData eventData) => Call(onEnter, eventData);
 
+    [LuaExposed]
     public void OnPointerExit(PointerEventData eventData) => Call(onExit, eventData);
 
+    [LuaExposed]
     public void OnPointerUp(PointerEventData eventData) => Call(onUp, eventData);
 
+    [LuaExposed]
     public void OnSelect(BaseEventData eventData) => onSelect?.Invoke(SceneObject, 0f, 0f);
 
+    [LuaExposed]
     public void OnUpdateSelected(BaseEventData eventData) => onUpdateSelect?.Invoke(SceneObject, 0f, 0f);
 
     private void Call(VoidDelegate? handler, PointerEventData eventData) => handler?.Invoke(SceneObject, eventData.Position.X, eventData.Position.Y);

@@ -4,6 +4,7 @@ using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Tasks;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -32,6 +33,7 @@ public sealed class LoadingView : Behaviour
     private StepTask? _pendingVisibility;
 
     /// <summary>The one view, set before its first frame.</summary>
+    [LuaExposed]
     public static LoadingView? Instance { get; set; }
 
     /// <summary>The ratio the bar shows now.</summary>
@@ -78,6 +80,7 @@ public sealed class LoadingView : Behaviour
             SetImage2Shown(true);
     }
 
+    [LuaExposed]
     public void ResetData()
     {
         curPercent = 0f;
@@ -88,6 +91,7 @@ public sealed class LoadingView : Behaviour
     }
 
     /// <summary>Aims the bar at <paramref name="percent"/> (clamped to 0…1) and shows the main tip.</summary>
+    [LuaExposed]
     public void SetData(float percent, string tipStr)
     {
         Aim(percent);
@@ -96,6 +100,7 @@ public sealed class LoadingView : Behaviour
     }
 
     /// <summary>As <see cref="SetData"/>, but the text goes to the second tips line.</summary>
+    [LuaExposed]
     public void SetTexttips(float percent, string tipStr)
     {
         Aim(percent);
@@ -104,6 +109,7 @@ public sealed class LoadingView : Behaviour
     }
 
     /// <summary>Restarts the bar from <paramref name="curPer"/> towards <paramref name="nextPer"/> at 0.1 per second, unclamped.</summary>
+    [LuaExposed]
     public void SetData2(float curPer, float nextPer, string tipStr)
     {
         SetImage2Shown(false);
@@ -114,9 +120,11 @@ public sealed class LoadingView : Behaviour
             tip.Value = tipStr;
     }
 
+    [LuaExposed]
     public void SetPlaySpeed(float speed) => playSpeed = speed;
 
     /// <summary>Shows or hides the view now, or after <paramref name="delayTime"/> seconds; every call cancels a pending one.</summary>
+    [LuaExposed]
     public void SetActive(bool isShow, float delayTime)
     {
         _pendingVisibility?.Stop();
@@ -137,8 +145,10 @@ public sealed class LoadingView : Behaviour
         }
     }
 
+    [LuaExposed]
     public void Show() => SceneObject.SetActive(true);
 
+    [LuaExposed]
     public void Hide() => SceneObject.SetActive(false);
 
     private System.Collections.IEnumerator ShowLater(bool isShow, float delayTime)

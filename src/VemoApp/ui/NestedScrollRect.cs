@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -13,17 +14,21 @@ namespace VemoApp;
 public sealed class NestedScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>The enclosing scroll view; when not set, the second one up the hierarchy (the first being this one's).</summary>
+    [LuaExposed]
     public ScrollView? anotherScrollRect;
 
     /// <summary>This scroll view scrolls vertically.</summary>
+    [LuaExposed]
     public bool thisIsUpAndDown = true;
 
     private ScrollView? thisScrollRect;
 
     /// <summary>The enclosing page view; when not set, the first one up the hierarchy, if any.</summary>
+    [LuaExposed]
     public PageView? autotherPageView;
 
     /// <summary>Called on the main thread in the input phase when a drag on the inner view begins.</summary>
+    [LuaExposed]
     public void OnBeginDrag(PointerEventData eventData)
     {
         anotherScrollRect?.OnBeginDrag(eventData);
@@ -31,6 +36,7 @@ public sealed class NestedScrollRect : Behaviour, IBeginDragHandler, IDragHandle
     }
 
     /// <summary>Called on the main thread in the input phase for every movement: lets the view of the drag's direction move.</summary>
+    [LuaExposed]
     public void OnDrag(PointerEventData eventData)
     {
         anotherScrollRect?.OnDrag(eventData);
@@ -47,6 +53,7 @@ public sealed class NestedScrollRect : Behaviour, IBeginDragHandler, IDragHandle
     }
 
     /// <summary>Called on the main thread in the input phase when the drag ends: both views move again and the page view snaps.</summary>
+    [LuaExposed]
     public void OnEndDrag(PointerEventData eventData)
     {
         anotherScrollRect?.OnEndDrag(eventData);

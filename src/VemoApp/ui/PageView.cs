@@ -1,6 +1,7 @@
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -23,11 +24,14 @@ public sealed class PageView : Behaviour, IBeginDragHandler, IEndDragHandler
     private float startDragHorizontal;
 
     /// <summary>Animation speed: the snap ends after 1 / smooting seconds.</summary>
+    [LuaExposed]
     public float smooting = 4f;
 
     /// <summary>How much the movement during a drag carries the snap on (0: only where the drag ended counts).</summary>
+    [LuaExposed]
     public float sensitivity;
 
+    [LuaExposed]
     public int CurrentPageIndex => currentPageIndex;
 
     /// <summary>The normalized position of each page.</summary>
@@ -35,9 +39,11 @@ public sealed class PageView : Behaviour, IBeginDragHandler, IEndDragHandler
 
     public bool IsMoving => !stopMove;
 
+    [LuaExposed]
     public void onSetPageChanged(Action<double>? callback) => OnPageChanged = callback;
 
     /// <summary>Animates to a page; an index outside the pages is refused with a warning.</summary>
+    [LuaExposed]
     public void pageTo(int index)
     {
         if (!HasPage(index))
@@ -47,6 +53,7 @@ public sealed class PageView : Behaviour, IBeginDragHandler, IEndDragHandler
     }
 
     /// <summary>Jumps to a page at once.</summary>
+    [LuaExposed]
     public void pageTo2(int index)
     {
         if (!HasPage(index))
@@ -56,6 +63,7 @@ public sealed class PageView : Behaviour, IBeginDragHandler, IEndDragHandler
         SetPageIndex(index);
     }
 
+    [LuaExposed]
     public void SetPageIndex(int index)
     {
         if (index == currentPageIndex)
@@ -65,6 +73,7 @@ public sealed class PageView : Behaviour, IBeginDragHandler, IEndDragHandler
     }
 
     /// <summary>Called on the main thread in the input phase when a drag over the view begins (or by a nested list).</summary>
+    [LuaExposed]
     public void OnBeginDrag(PointerEventData eventData)
     {
         isDrag = true;
@@ -72,6 +81,7 @@ public sealed class PageView : Behaviour, IBeginDragHandler, IEndDragHandler
     }
 
     /// <summary>Called on the main thread in the input phase when the drag ends: snaps to the nearest page.</summary>
+    [LuaExposed]
     public void OnEndDrag(PointerEventData eventData)
     {
         var position = Position;

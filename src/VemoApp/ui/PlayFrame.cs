@@ -14,18 +14,23 @@ namespace VemoApp;
 /// </summary>
 public sealed class PlayFrame : Behaviour
 {
+    [LuaExposed]
     public PlayFrameMode condition = PlayFrameMode.once;
 
     /// <summary>Start playing as soon as the component is created.</summary>
+    [LuaExposed]
     public bool Play_Awake;
 
     /// <summary>Frames per second, read once when the component is created.</summary>
+    [LuaExposed]
     public float frame_number = 30f;
 
     /// <summary>The frames, in order; an empty slot keeps the frame shown before it.</summary>
+    [LuaExposed]
     public Sprite?[]? sprit_arr;
 
     /// <summary>Raised at the end of a once-play, after the script function.</summary>
+    [LuaExposed]
     public UiEvent? onCompleteEvent;
 
     private PlayFrameState play_state;
@@ -36,12 +41,15 @@ public sealed class PlayFrame : Behaviour
     private float waittim;
     private bool isplay;
 
+    [LuaExposed]
     public PlayFrameState State => play_state;
 
     /// <summary>The frame shown.</summary>
+    [LuaExposed]
     public int FrameIndex => index;
 
     /// <summary>The script function called with 0 at the end of a once-play; it replaces (and releases) an earlier one.</summary>
+    [LuaExposed]
     public void onSetCompleteAction(LuaFunction? callback)
     {
         if (!ReferenceEquals(onCompleteAction, callback))
@@ -50,20 +58,25 @@ public sealed class PlayFrame : Behaviour
     }
 
     /// <summary>1 plays in a loop, anything else once.</summary>
+    [LuaExposed]
     public void onSetCondition(int nType) => condition = nType == 1 ? PlayFrameMode.loop : PlayFrameMode.once;
 
     /// <summary>Replaces the frames with <paramref name="nSize"/> empty slots for the scripts to fill.</summary>
+    [LuaExposed]
     public void onSetSpritArrNum(int nSize) => sprit_arr = new Sprite?[Math.Max(0, nSize)];
 
     /// <summary>Starts (from frame 0 when idle, from the shown frame when paused) on the next frame step.</summary>
+    [LuaExposed]
     public void Play() => isplay = true;
 
+    [LuaExposed]
     public void Pause()
     {
         play_state = PlayFrameState.pause;
         isplay = false;
     }
 
+    [LuaExposed]
     public void Stop()
     {
         play_state = PlayFrameState.idle;
@@ -77,6 +90,7 @@ public sealed class PlayFrame : Behaviour
     }
 
     /// <summary>Plays from frame 0 at once; frame 0 shows again only when the animation wraps.</summary>
+    [LuaExposed]
     public void Replay()
     {
         play_state = PlayFrameState.playing;

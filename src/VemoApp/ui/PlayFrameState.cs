@@ -1,6 +1,9 @@
+using Vemo.Scripting;
+
 namespace VemoApp;
 
 /// <summary>Where a <see cref="PlayFrame"/> stands.</summary>
+[LuaExposed]
 public enum PlayFrameState
 {
     idle = 0,

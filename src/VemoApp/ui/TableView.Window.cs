@@ -2,6 +2,7 @@ using System.Numerics;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -11,6 +12,7 @@ public sealed partial class TableView
     /// Moves the window to start at line <paramref name="scrollPerLineIndex"/>: items outside it become spares, and every
     /// index inside it below the data count that no live item shows gets an item.
     /// </summary>
+    [LuaExposed]
     public void SetUpdateRectItem(int scrollPerLineIndex)
     {
         if (scrollPerLineIndex < 0)

@@ -4,6 +4,7 @@ using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Tasks;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -16,38 +17,52 @@ namespace VemoApp;
 /// </summary>
 public sealed partial class TableView : Behaviour
 {
+    [LuaExposed]
     public Arrangement arrangement = Arrangement.Vertical;
 
     /// <summary>The fill function, called with the item object and its data index for every item placed.</summary>
+    [LuaExposed]
     public Action<SceneObject, int>? SetItemCall;
 
     /// <summary>Items per line: columns of a vertical list, rows of a horizontal one.</summary>
+    [LuaExposed]
     public int maxPerLine = 1;
 
+    [LuaExposed]
     public float cellWidthSpace;
 
+    [LuaExposed]
     public float cellHeightSpace;
 
     /// <summary>Lines kept alive.</summary>
+    [LuaExposed]
     public int viewCount = 5;
 
+    [LuaExposed]
     public ScrollView? scrollRect;
 
+    [LuaExposed]
     public RectTransform? content;
 
+    [LuaExposed]
     public SceneObject? itemTemplate;
 
     /// <summary>Taken from the template's size by the argument check.</summary>
+    [LuaExposed]
     public float cellWidth = 200f;
 
+    [LuaExposed]
     public float cellHeight = 200f;
 
+    [LuaExposed]
     public int dataCount;
 
     /// <summary>First line of the current window.</summary>
+    [LuaExposed]
     public int curScrollPerLineIndex = -1;
 
     /// <summary>Vertical start offset of a horizontal list.</summary>
+    [LuaExposed]
     public float offy;
 
     /// <summary>Live items, in creation order.</summary>
@@ -58,6 +73,7 @@ public sealed partial class TableView : Behaviour
 
     private Action<Vector2>? _scrollListener;
 
+    [LuaExposed]
     public void InitTableView(ScrollView rect, RectTransform cont, SceneObject template)
     {
         scrollRect = rect;
@@ -66,9 +82,11 @@ public sealed partial class TableView : Behaviour
         CheckArgeIsNull();
     }
 
+    [LuaExposed]
     public void onSetItemCall(Action<SceneObject, int>? callback) => SetItemCall = callback;
 
     /// <summary>True (after logging what is missing) when the content, scroll view or template is not set; otherwise takes the cell size.</summary>
+    [LuaExposed]
     public bool CheckArgeIsNull()
     {
         if (content is null)
@@ -94,6 +112,7 @@ public sealed partial class TableView : Behaviour
     }
 
     /// <summary>First fill: sizes the content, shows the first window and starts listening to the scroll view.</summary>
+    [LuaExposed]
     public void InitList(int dataCount)
     {
         if (CheckArgeIsNull() || dataCount <= 0)
@@ -109,6 +128,7 @@ public sealed partial class TableView : Behaviour
     }
 
     /// <summary>Refills with a new data count: live item objects are destroyed and the first window is made again.</summary>
+    [LuaExposed]
     public void ReLoad(int dataCount)
     {
         for (var i = listItem.Count - 1; i >= 0; i--)
@@ -124,6 +144,7 @@ public sealed partial class TableView : Behaviour
     }
 
     /// <summary>Inserts a data item; live items at or after it are renumbered in place.</summary>
+    [LuaExposed]
     public void AddItem(int dataIndex)
     {
         if (dataIndex < 0 || dataIndex > dataCount)
@@ -143,6 +164,7 @@ public sealed partial class TableView : Behaviour
     }
 
     /// <summary>Removes a data item; its object is kept as a spare while the list is longer than what is live, else destroyed.</summary>
+    [LuaExposed]
     public void DelItem(int dataIndex)
     {
         if (dataIndex < 0 || dataIndex >= dataCount)
@@ -175,6 +197,7 @@ public sealed partial class TableView : Behaviour
     }
 
     /// <summary>The position of the object's item in the live list (not its data index), or -1.</summary>
+    [LuaExposed]
     public int IndexOf(SceneObject? itemObj)
     {
         var item = itemObj?.GetComponent<TableViewItem>();
@@ -182,6 +205,7 @@ public sealed partial class TableView : Behaviour
     }
 
     /// <summary>Sets the data count and anchors the content at the edge the list grows from.</summary>
+    [LuaExposed]
     public void SetDataCount(int count)
     {
         if (count == dataCount)
@@ -192,6 +216,7 @@ public sealed partial class TableView : Behaviour
     }
 
     /// <summary>Sizes the content along the scroll direction to hold every line.</summary>
+    [LuaExposed]
     public void SetUpdateContentSize()
     {
         if (content is null)
@@ -206,6 +231,7 @@ public sealed partial class TableView : Behaviour
     }
 
     /// <summary>The line the content is scrolled to.</summary>
+    [LuaExposed]
     public int GetCurScrollPerLineIndex()
     {
         if (content is null)
@@ -217,6 +243,7 @@ public sealed partial class TableView : Behaviour
     }
 
     /// <summary>The local position of a data index's cell inside the content.</summary>
+    [LuaExposed]
     public Vector3 GetLocalPositionByIndex(int index)
     {
         var major = index / maxPerLine;

@@ -1,4 +1,5 @@
 using Vemo.Engine.Scene;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -7,6 +8,7 @@ public sealed class TableViewItem : Component
 {
     private int index = -1;
 
+    [LuaExposed]
     public int Index
     {
         get => index;

@@ -4,6 +4,7 @@ using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Tasks;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -23,6 +24,7 @@ public sealed class TextFixer : Behaviour
     /// <summary>The text last given to <see cref="SetEnterText"/>.</summary>
     public string Entered => EnterText;
 
+    [LuaExposed]
     public void SetEnterText(string? content)
     {
         myText = SceneObject.GetComponent<Text>();
@@ -37,6 +39,7 @@ public sealed class TextFixer : Behaviour
     }
 
     /// <summary>True when any UTF-16 code unit of the text lies from U+0600 to U+06E0.</summary>
+    [LuaExposed]
     public static bool JudgeIsHaveArabic(string? str)
     {
         if (str is null)
@@ -50,6 +53,7 @@ public sealed class TextFixer : Behaviour
     }
 
     /// <summary>The UTF-16 code units in reverse order.</summary>
+    [LuaExposed]
     public static string reverseString(string? value)
     {
         if (string.IsNullOrEmpty(value))

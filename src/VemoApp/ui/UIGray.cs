@@ -1,6 +1,7 @@
 using Vemo.Engine.Assets;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Ui;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -15,6 +16,7 @@ public sealed class UIGray : Behaviour
 
     private bool _isGray;
 
+    [LuaExposed]
     public static Material grayMaterial => _defaultGrayMaterial ??=
         new Material(Shader.Find(Shader.GrayUiName) ?? throw new InvalidOperationException($"the shader {Shader.GrayUiName} is missing"))
         {
@@ -22,6 +24,7 @@ public sealed class UIGray : Behaviour
         };
 
     /// <summary>Setting it to the value it has changes nothing.</summary>
+    [LuaExposed]
     public bool isGray
     {
         get => _isGray;
@@ -32,6 +35,7 @@ public sealed class UIGray : Behaviour
         }
     }
 
+    [LuaExposed]
     public void SetGray(bool isGray)
     {
         _isGray = isGray;

@@ -1,3 +1,5 @@
+using Vemo.Scripting;
+
 namespace VemoApp;
 
 /// <summary>The layer names of this game and their numbers.</summary>
@@ -13,5 +15,6 @@ public static class UILayers
     };
 
     /// <summary>The layer's number, or -1 when no layer has that name.</summary>
+    [LuaExposed]
     public static int NameToLayer(string? name) => name is not null && ByName.TryGetValue(name, out var layer) ? layer : -1;
 }

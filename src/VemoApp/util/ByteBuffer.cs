@@ -1,4 +1,5 @@
 using System.Text;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -40,26 +41,36 @@ public sealed class ByteBuffer
         reader = new BinaryReader(stream);
     }
 
+    [LuaExposed]
     public void WriteByte(byte v) => Writer(nameof(WriteByte)).Write(v);
 
+    [LuaExposed]
     public void WriteShort(short v) => Writer(nameof(WriteShort)).Write(Util.SwapInt16(v));
 
+    [LuaExposed]
     public void WriteUshort(ushort v) => Writer(nameof(WriteUshort)).Write(Util.SwapUInt16(v));
 
+    [LuaExposed]
     public void WriteInt(int v) => Writer(nameof(WriteInt)).Write(Util.SwapInt32(v));
 
+    [LuaExposed]
     public void WriteUint(uint v) => Writer(nameof(WriteUint)).Write(Util.SwapUInt32(v));
 
+    [LuaExposed]
     public void WriteLong(long v) => Writer(nameof(WriteLong)).Write(Util.SwapInt64(v));
 
+    [LuaExposed]
     public void WriteUlong(ulong v) => Writer(nameof(WriteUlong)).Write(Util.SwapUInt64(v));
 
+    [LuaExposed]
     public void WriteFloat(float v) => Writer(nameof(WriteFloat)).Write(Util.SwapInt32(BitConverter.SingleToInt32Bits(v)));
 
+    [LuaExposed]
     public void WriteDouble(double v) => Writer(nameof(WriteDouble)).Write(Util.SwapInt64(BitConverter.DoubleToInt64Bits(v)));
 
     /// <summary>A 16-bit big-endian count of UTF-8 bytes, then the bytes.</summary>
     /// <exception cref="ArgumentException">The text needs more than 65535 UTF-8 bytes; the count could not say so.</exception>
+    [LuaExposed]
     public void WriteString(string v)
     {
         ArgumentNullException.ThrowIfNull(v);
@@ -72,6 +83,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>The UTF-8 bytes of the text, without a length.</summary>
+    [LuaExposed]
     public void WriteText(string v)
     {
         ArgumentNullException.ThrowIfNull(v);
@@ -79,6 +91,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>A 32-bit big-endian length, then the bytes.</summary>
+    [LuaExposed]
     public void WriteBytes(byte[] v)
     {
         ArgumentNullException.ThrowIfNull(v);
@@ -87,25 +100,35 @@ public sealed class ByteBuffer
         w.Write(v);
     }
 
+    [LuaExposed]
     public byte ReadByte() => Reader(nameof(ReadByte)).ReadByte();
 
+    [LuaExposed]
     public short ReadShort() => Util.SwapInt16(Reader(nameof(ReadShort)).ReadInt16());
 
+    [LuaExposed]
     public ushort ReadUshort() => Util.SwapUInt16(Reader(nameof(ReadUshort)).ReadUInt16());
 
+    [LuaExposed]
     public int ReadInt() => Util.SwapInt32(Reader(nameof(ReadInt)).ReadInt32());
 
+    [LuaExposed]
     public uint ReadUint() => Util.SwapUInt32(Reader(nameof(ReadUint)).ReadUInt32());
 
+    [LuaExposed]
     public long ReadLong() => Util.SwapInt64(Reader(nameof(ReadLong)).ReadInt64());
 
+    [LuaExposed]
     public ulong ReadUlong() => Util.SwapUInt64(Reader(nameof(ReadUlong)).ReadUInt64());
 
+    [LuaExposed]
     public float ReadFloat() => BitConverter.Int32BitsToSingle(Util.SwapInt32(Reader(nameof(ReadFloat)).ReadInt32()));
 
+    [LuaExposed]
     public double ReadDouble() => BitConverter.Int64BitsToDouble(Util.SwapInt64(Reader(nameof(ReadDouble)).ReadInt64()));
 
     /// <summary>A 16-bit big-endian count, then that many bytes decoded as UTF-8 (bad sequences become replacement characters).</summary>
+    [LuaExposed]
     public string ReadString()
     {
         var r = Reader(nameof(ReadString));
@@ -114,6 +137,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>A 32-bit big-endian length, then up to that many bytes: fewer when the data ends first.</summary>
+    [LuaExposed]
     public byte[] ReadBytes()
     {
         var r = Reader(nameof(ReadBytes));
@@ -124,15 +148,18 @@ public sealed class ByteBuffer
     }
 
     /// <summary>Everything written so far, as a copy.</summary>
+    [LuaExposed]
     public byte[] ToBytes()
     {
         Writer(nameof(ToBytes)).Flush();
         return stream!.ToArray();
     }
 
+    [LuaExposed]
     public void Flush() => Writer(nameof(Flush)).Flush();
 
     /// <summary>Closes the writer or reader and the stream; every later call fails.</summary>
+    [LuaExposed]
     public void Close()
     {
         writer?.Close();

@@ -1,4 +1,5 @@
 using Vemo.Engine;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -12,12 +13,15 @@ public static class TimeEx
     public static double ServerTimeMSOnStart { get; internal set; }
 
     /// <summary>Server time now, in milliseconds.</summary>
+    [LuaExposed]
     public static long ServerTime => (long)Nearest(ServerTimeMSOnStart + RealTimeMilliseconds());
 
     /// <summary>Server time now, in whole seconds.</summary>
+    [LuaExposed]
     public static long ServerTimeSec => (long)Nearest((ServerTimeMSOnStart + RealTimeMilliseconds()) / 1000.0);
 
     /// <summary>Takes <paramref name="value"/>, the server's current time in milliseconds, as the new offset.</summary>
+    [LuaExposed]
     public static void UpdateServerTime(double value) => ServerTimeMSOnStart = Nearest(value - RealTimeMilliseconds());
 
     // Real time is the engine's 32-bit seconds, scaled in 32-bit arithmetic and only then widened.

@@ -1,5 +1,6 @@
 using Vemo.Engine;
 using Vemo.Engine.Scene;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -40,27 +41,35 @@ public sealed class Timer
     }
 
     /// <summary>Seconds from start to completion.</summary>
+    [LuaExposed]
     public float duration { get; }
 
     /// <summary>Start over after each completion.</summary>
+    [LuaExposed]
     public bool isLooped { get; set; }
 
     /// <summary>Set when a non-looped timer has completed.</summary>
+    [LuaExposed]
     public bool isCompleted { get; private set; }
 
     /// <summary>Measures real time instead of game time.</summary>
+    [LuaExposed]
     public bool usesRealTime { get; }
 
+    [LuaExposed]
     public bool isPaused => _timeElapsedBeforePause.HasValue;
 
+    [LuaExposed]
     public bool isCancelled => _timeElapsedBeforeCancel.HasValue;
 
     /// <summary>Completed, cancelled or its owner destroyed; a done timer never runs again.</summary>
+    [LuaExposed]
     public bool isDone => isCompleted || isCancelled || IsOwnerDestroyed;
 
     private bool IsOwnerDestroyed => _hasAutoDestroyOwner && (_autoDestroyOwner is null || _autoDestroyOwner.IsDestroyed);
 
     /// <summary>Creates a timer that starts now and is advanced from the manager's next step on.</summary>
+    [LuaExposed]
     public static Timer Register(float duration, Action? onComplete, Action<float>? onUpdate = null, bool isLooped = false,
         bool useRealTime = false, Component? autoDestroyOwner = null)
     {
@@ -72,18 +81,25 @@ public sealed class Timer
         return timer;
     }
 
+    [LuaExposed]
     public static void Cancel(Timer? timer) => timer?.Cancel();
 
+    [LuaExposed]
     public static void Pause(Timer? timer) => timer?.Pause();
 
+    [LuaExposed]
     public static void Resume(Timer? timer) => timer?.Resume();
 
+    [LuaExposed]
     public static void CancelAllRegisteredTimers() => LiveManager?.CancelAllTimers();
 
+    [LuaExposed]
     public static void PauseAllRegisteredTimers() => LiveManager?.PauseAllTimers();
 
+    [LuaExposed]
     public static void ResumeAllRegisteredTimers() => LiveManager?.ResumeAllTimers();
 
+    [LuaExposed]
     public void Cancel()
     {
         if (isDone)
@@ -92,6 +108,7 @@ public sealed class Timer
         _timeElapsedBeforePause = null;
     }
 
+    [LuaExposed]
     public void Pause()
     {
         if (isPaused || isDone)
@@ -99,6 +116,7 @@ public sealed class Timer
         _timeElapsedBeforePause = GetTimeElapsed();
     }
 
+    [LuaExposed]
     public void Resume()
     {
         if (!isPaused || isDone)
@@ -110,6 +128,7 @@ public sealed class Timer
     /// Seconds counted so far: the duration once completed, the frozen value while cancelled or paused (so a
     /// cancelled timer keeps its value at cancellation), else world time since the start.
     /// </summary>
+    [LuaExposed]
     public float GetTimeElapsed()
     {
         if (isCompleted)
@@ -123,10 +142,13 @@ public sealed class Timer
         return GetWorldTime() - _startTime;
     }
 
+    [LuaExposed]
     public float GetTimeRemaining() => duration - GetTimeElapsed();
 
+    [LuaExposed]
     public float GetRatioComplete() => GetTimeElapsed() / duration;
 
+    [LuaExposed]
     public float GetRatioRemaining() => GetTimeRemaining() / duration;
 
     internal float GetWorldTime() => usesRealTime ? (float)_time.RealtimeSinceStartup : (float)_time.GameTime;

@@ -1,5 +1,6 @@
 using System.Text;
 using Vemo.Engine.Platform;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
@@ -9,9 +10,11 @@ public static partial class Util
     public const string GeneratedBindingFolder = "Binding/Generated";
 
     /// <summary>A whole file as text: UTF-8 unless a byte-order mark names another encoding. Failures are raised.</summary>
+    [LuaExposed]
     public static string GetFileText(string path) => File.ReadAllText(path, Encoding.UTF8);
 
     /// <summary>A whole file, or null when there is no path or no file (silently) or the read fails (with an error line).</summary>
+    [LuaExposed]
     public static byte[]? GetFileBytes(string? inFile)
     {
         if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile))
@@ -28,6 +31,7 @@ public static partial class Util
     }
 
     /// <summary>The names (no folder, no extension) of every "*.lua" file below the folder, each followed by the separator, less the last character.</summary>
+    [LuaExposed]
     public static string GetFileNamesInFolder(string path, string separate)
     {
         var names = new StringBuilder();
@@ -39,6 +43,7 @@ public static partial class Util
     }
 
     /// <summary>Where the content packaged with the application lies.</summary>
+    [LuaExposed]
     public static string AppContentPath()
     {
         var device = Device.Current;
@@ -50,12 +55,14 @@ public static partial class Util
         };
     }
 
+    [LuaExposed]
     public static bool CheckEnvironment() => true;
 
     /// <summary>
     /// Inside the editor: -1 when the staging folder for packaged content is missing, empty or lacks "files.txt";
     /// -2 when the generated-binding sources are missing; otherwise 0. Always 0 outside the editor.
     /// </summary>
+    [LuaExposed]
     public static int CheckRuntimeFile()
     {
         if (!AppConfig.IsEditor)

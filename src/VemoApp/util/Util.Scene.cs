@@ -1,17 +1,22 @@
 using Vemo.Engine.Scene;
+using Vemo.Scripting;
 
 namespace VemoApp;
 
 public static partial class Util
 {
     /// <summary>The descendant at a slash path of child names below the node, or null.</summary>
+    [LuaExposed]
     public static SceneObject? Child(SceneObject? go, string subnode) => go is null ? null : Child(go.Transform, subnode);
 
+    [LuaExposed]
     public static SceneObject? Child(Transform? go, string subnode) => go?.SceneObject.FindChild(subnode);
 
     /// <summary>The same lookup from the node's parent: siblings and their descendants. A root looks among the roots.</summary>
+    [LuaExposed]
     public static SceneObject? Peer(SceneObject? go, string subnode) => go is null ? null : Peer(go.Transform, subnode);
 
+    [LuaExposed]
     public static SceneObject? Peer(Transform? go, string subnode)
     {
         if (go is null)
@@ -23,6 +28,7 @@ public static partial class Util
     }
 
     /// <summary>Destroys every child of the node, last first; destruction takes effect at the end of the frame.</summary>
+    [LuaExposed]
     public static void ClearChild(Transform? go)
     {
         if (go is null)
@@ -30,6 +36,25 @@ public static partial class Util
         var children = go.SceneObject.Children;
         for (var i = children.Count - 1; i >= 0; i--)
             children[i].Destroy();
+    }
+
+    /// <summary>
+    /// A clone of the template object in the scene, or null: a failed clone (no template, a destroyed one, no running
+    /// loop) is logged through <see cref="ThrowLuaException"/> instead of raised.
+    /// </summary>
+    [LuaExposed]
+    public static SceneObject? InstantiateObject(SceneObject? obj)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(obj);
+            return SceneObject.Instantiate(obj);
+        }
+        catch (Exception e)
+        {
+            ThrowLuaException($"InstantiateObject: {e.Message}", e);
+            return null;
+        }
     }
 
     /// <summary>Destroys every <typeparamref name="T"/> already on the object, then attaches a new one.</summary>

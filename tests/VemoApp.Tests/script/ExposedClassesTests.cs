@@ -6,6 +6,74 @@ namespace VemoApp.Tests.Script;
 
 public class ExposedClassesTests : ScriptHostTest
 {
+    /// <summary>
+    /// The names scripts are written against, kept apart from the marks in the code: a member renamed or unmarked there
+    /// fails here. For engine types, the members the bootstrap screens use.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> s_scriptNames = new()
+    {
+        ["LuaManager"] = ["CustomLoader", "InitLuaEnv", "StartLogin", "OnLoginOk", "GetLuaEnv", "SafeDoString", "LoadOutsideFile", "Instance"],
+        ["CSLuaBridge"] = ["GetInstance", "SetLuaFunc", "CallLuaFunc", "SetLuaFunc2Num", "CallLuaFunc2Num", "SetLuaFuncNum", "CallLuaFuncNum", "SetLuaFuncStr", "CallLuaFuncStr", "ClearDelegate"],
+        ["AppConfig"] = ["Init", "GetRelativePath", "GetStreamingAssetsTargetPathByPlatform", "DataPath", "LuaAssetsDir", "FrameworkRoot", "StreamingAssetsTargetPath", "WebUrl", "AppDataPath", "DebugMode", "UpdateMode", "LuaBundleMode", "SprotoBinMode", "curFileUnzipVersion", "curGameVersion"],
+        ["AssetBundleInfo"] = ["m_AssetBundle", "m_ReferencedCount"],
+        ["Pathtool"] = ["CombinePath", "CreatePath", "SaveDataToFile", "DeleteToFile", "GetDataToFile"],
+        ["LogManager"] = ["RegisterLogCallback", "Log", "LogError", "LogWarning", "EnableLog"],
+        ["LogHandler"] = ["AddMessage"],
+        ["ConfigGame"] = ["GetInstance", "Load", "Save", "FilePath", "Data"],
+        ["ConfigGameData"] = ["FileServerURL", "FileUnzipVersion"],
+        ["NetworkManager"] = ["GetInstance", "SendBytes", "SendConnect", "Stop", "Connect", "PostStream", "Polling", "Name", "EmulateDelayMS", "OnReceiveMsgCallBack", "_name", "Address", "DebugMessage", "Valid"],
+        ["NetPackageType"] = ["BaseLine", "BaseHead"],
+        ["DisType"] = ["Exception", "Disconnect"],
+        ["CookiesManager"] = ["GetInstance", "Dispose", "Init", "LoadCookie", "LoadFileToLua", "SetCookiePath", "GetCookiePath", "WriteCookieAll", "WriteCookie"],
+        ["ResourceManager"] = ["GetInstance", "Initialize", "LoadSprite", "LoadAudioClip", "LoadSkeletonDataAsset", "LoadTexture2D", "LoadTexture", "LoadTemplate", "LoadMaterial", "LoadNavMesh", "LoadTemplateInstance", "LoadTemplateInstanceWithAction", "UnloadAssetBundle"],
+        ["ResMgr"] = ["GetInstance", "Init", "StartPreLoadRes", "LoadMaterial", "LoadTemplate", "LoadPlayable", "GetTemplate", "GetPooledObject", "GetMeterial", "ClearObjectPool", "HasLoadedTemplate", "UnusePooledObject", "LoadSceneRes", "GetSceneRes", "UnuseSceneObject", "ResetInstance"],
+        ["SkeletonAnimManager"] = ["GetInstance", "LoadSkeletonDataAssetFunc", "LoadSkeletonDataAsset", "LoadSkeletonAnimDataAsset", "PlayGraphic", "SetPlayGraphic", "StopGraphic", "PlayGraphicStart", "PlayGraphicInterrupt", "PlayGraphicEnd", "PlayGraphicComplete", "PlayGraphicDispose", "PlayAnim", "SetPlayAnim", "StopAnim", "PlayAnimStart", "PlayAnimInterrupt", "PlayAnimEnd", "PlayAnimComplete", "PlayAnimDispose"],
+        ["Main"] = ["onSetReceiveMsgCall", "onSetReceiveMsgCallNull", "PlayBackgroundMusicFunc", "PlayBackgroundMusic", "StopBackgroundMusic", "PlayGameSoundFunc", "PlayGameSound", "ReceiveMsg", "LoadByIo", "IsNeedPrintConcole", "IsMusicLoop", "soundPos", "SetReceiveMsgCall", "SetApplicationPauseCall", "isNeedExtract"],
+        ["Main.State"] = [],
+        ["Main.SubState"] = [],
+        ["AssetsHotFixManager"] = ["setDownloadTipsAction", "CheckExtractResource", "OnExtractResource", "UpdateResource", "Instance"],
+        ["ThreadManager"] = ["AddEvent", "Instance"],
+        ["LoadingView"] = ["ResetData", "SetPlaySpeed", "SetActive", "Show", "Hide", "SetData", "SetData2", "SetTexttips", "Instance"],
+        ["TableView"] = ["arrangement", "SetItemCall", "maxPerLine", "cellWidthSpace", "cellHeightSpace", "viewCount", "scrollRect", "content", "itemTemplate", "cellWidth", "cellHeight", "dataCount", "curScrollPerLineIndex", "offy", "InitTableView", "onSetItemCall", "InitList", "ReLoad", "AddItem", "DelItem", "IndexOf", "SetDataCount", "SetUpdateContentSize", "GetCurScrollPerLineIndex", "SetUpdateRectItem", "GetLocalPositionByIndex", "CheckArgeIsNull"],
+        ["TableViewItem"] = ["Index"],
+        ["Arrangement"] = [],
+        ["PageView"] = ["onSetPageChanged", "pageTo", "pageTo2", "SetPageIndex", "OnBeginDrag", "OnEndDrag", "smooting", "sensitivity", "CurrentPageIndex"],
+        ["NestedScrollRect"] = ["anotherScrollRect", "thisIsUpAndDown", "autotherPageView", "OnBeginDrag", "OnDrag", "OnEndDrag"],
+        ["PlayFrame"] = ["condition", "Play_Awake", "frame_number", "sprit_arr", "onCompleteEvent", "onSetCompleteAction", "onSetCondition", "onSetSpritArrNum", "Play", "Pause", "Stop", "Replay", "State", "FrameIndex"],
+        ["PlayFrameState"] = [],
+        ["PlayFrameMode"] = [],
+        ["UIGray"] = ["isGray", "SetGray", "grayMaterial"],
+        ["CircleRawImage"] = ["segments"],
+        ["Billboard"] = [],
+        ["TextFixer"] = ["SetEnterText", "JudgeIsHaveArabic", "reverseString"],
+        ["ArabicText"] = ["Text", "RefrenceInput", "ShowTashkeel", "UseHinduNumbers"],
+        ["ArabicShaper"] = ["Fix"],
+        ["BaseImage"] = ["sprite", "overrideSprite", "mainTexture", "pixelsPerUnit", "minWidth", "minHeight", "preferredWidth", "preferredHeight", "flexibleWidth", "flexibleHeight", "layoutPriority"],
+        ["UIHelper"] = ["SetPosition", "SetPositionX", "SetPositionY", "SetPositionZ", "GetPositionX", "GetPositionY", "GetPositionZ", "SetLocalPosition", "SetLocalPositionX", "SetLocalPositionY", "SetLocalPositionZ", "GetLocalPositionX", "GetLocalPositionY", "GetLocalPositionZ", "SetAnchoredPosition", "SetAnchoredPositionX", "SetAnchoredPositionY", "GetAnchoredPositionX", "GetAnchoredPositionY", "SetSizeDelta", "SetSizeDeltaX", "SetSizeDeltaY", "GetSizeDeltaX", "GetSizeDeltaY", "SetLocalScale", "SetLocalRotation", "SetRotate", "GetRenderBoundsSize", "SetParent", "SetLayer", "BindClickEvent", "BindDownEvent", "BindUpEvent", "BindDragEvent", "BindDragBeginEvent", "BindDragEndEvent", "FillUIResPath", "UIResRoot"],
+        ["UILayers"] = ["NameToLayer"],
+        ["ClickTriggerListener"] = ["Get", "OnPointerClick", "onClick"],
+        ["DragTriggerListener"] = ["Get", "OnBeginDrag", "OnDrag", "OnEndDrag", "onDrag", "onDragBegin", "onDragEnd"],
+        ["EventTriggerListener"] = ["Get", "OnPointerClick", "OnPointerDown", "OnPointerEnter", "OnPointerExit", "OnPointerUp", "OnSelect", "OnUpdateSelected", "onClick", "onDown", "onEnter", "onExit", "onUp", "onSelect", "onUpdateSelect"],
+        ["Timer"] = ["Register", "Cancel", "Pause", "Resume", "CancelAllRegisteredTimers", "PauseAllRegisteredTimers", "ResumeAllRegisteredTimers", "GetTimeElapsed", "GetTimeRemaining", "GetRatioComplete", "GetRatioRemaining", "duration", "isCompleted", "usesRealTime", "isPaused", "isCancelled", "isDone", "isLooped"],
+        ["TimerExtensions"] = [],
+        ["TimeEx"] = ["UpdateServerTime", "ServerTimeSec", "ServerTime"],
+        ["Util"] = ["InstantiateObject", "Int", "Long", "Float", "Uid", "Random", "GetTime", "Child", "Peer", "ClearChild", "md5", "md5file", "GetFileText", "GetFileBytes", "GetLuaFileBytes", "getDecryptFileContent", "rc4Algorithm", "processGZipDecode", "MdBuffer", "SwapInt16", "SwapUInt16", "SwapInt32", "SwapUInt32", "SwapInt64", "SwapUInt64", "Log", "LogWarning", "LogError", "OnGetAppPlatform", "NetAvailable", "IsWifi", "getBindFacebookError", "FindMaterial", "GetFileNamesInFolder", "AppContentPath", "CheckEnvironment", "CheckRuntimeFile", "ThrowLuaException"],
+        ["ByteBuffer"] = ["WriteByte", "WriteShort", "WriteUshort", "WriteInt", "WriteUint", "WriteLong", "WriteUlong", "WriteFloat", "WriteDouble", "WriteString", "WriteText", "WriteBytes", "ReadByte", "ReadShort", "ReadUshort", "ReadInt", "ReadUint", "ReadLong", "ReadUlong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ToBytes", "Flush", "Close"],
+        ["ScriptButton"] = ["OnClick"],
+        ["ScriptLaunch"] = ["GuestSignIn", "GameServerAddress"],
+        ["SceneObject"] = ["Create", "Name", "Loop", "Transform", "AddComponent", "SetActive", "Destroy"],
+        ["EventSystem"] = ["For"],
+        ["RectTransform"] = ["AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta", "Stretch"],
+        ["Canvas"] = ["ReferenceResolution", "RectTransform"],
+        ["Image"] = ["Color", "RaycastTarget", "RectTransform"],
+        ["Text"] = ["Value", "FontSize", "Color", "Alignment", "RaycastTarget", "RectTransform"],
+        ["TextAnchor"] = ["MiddleCenter", "UpperLeft"],
+        ["ScrollView"] = ["Content", "Horizontal", "Vertical", "NormalizedPosition", "HorizontalNormalizedPosition", "VerticalNormalizedPosition"],
+        ["Mask"] = [],
+        ["Color"] = ["R", "G", "B", "A", "WithAlpha"],
+        ["Vector2"] = ["X", "Y"],
+    };
+
     public static TheoryData<string> ClassNames => new(ExposedClasses.Classes.Select(c => c.Name));
 
     [Theory]
@@ -20,7 +88,7 @@ public class ExposedClassesTests : ScriptHostTest
         Host.GetLuaEnv()!.SetGlobal("instance", instance);
 
         var missing = new List<string>();
-        foreach (var member in exposed.Members)
+        foreach (var member in s_scriptNames[name])
         {
             var candidates = exposed.Type.GetMember(member, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance);
             Assert.True(candidates.Length > 0, $"{name}.{member} does not exist");
@@ -69,18 +137,25 @@ public class ExposedClassesTests : ScriptHostTest
             return table.concat(list, ",")
             """)[0]!;
 
-        var expected = exposed.Members.Union(exposed.Type.IsEnum ? Enum.GetNames(exposed.Type) : []).Order(StringComparer.Ordinal);
+        var expected = s_scriptNames[name].Union(exposed.Type.IsEnum ? Enum.GetNames(exposed.Type) : []).Order(StringComparer.Ordinal);
         Assert.Equal(string.Join(",", expected), reached);
     }
 
     public static TheoryData<string> HostClassNames => new(ExposedClasses.Classes.Where(c => c.Table == LuaGlobalTable.Host).Select(c => c.Name));
 
     [Fact]
+    public void EveryClassHasItsScriptNamesAndEveryHostClassDeclaresThem()
+    {
+        Assert.Equal(ExposedClasses.Classes.Select(c => c.Name).Order(), s_scriptNames.Keys.Order());
+        Assert.All(ExposedClasses.Classes.Where(c => c.Table == LuaGlobalTable.Host && !c.Type.IsEnum),
+            c => Assert.Equal(s_scriptNames[c.Name].Order(StringComparer.Ordinal), LuaEnv.ScriptFacingMembers(c.Type)));
+    }
+
+    [Fact]
     public void ClassesNotBuiltYetAreListedAndReallyMissing()
     {
         var hostTypes = typeof(LuaManager).Assembly.GetTypes().Select(t => t.FullName!.Replace('+', '.')).ToHashSet();
         Assert.All(ExposedClasses.NotYetBuilt, name => Assert.DoesNotContain("VemoApp." + name, hostTypes));
-        Assert.All(ExposedClasses.NotYetBuiltMembers, name => Assert.Empty(typeof(Util).GetMember(name.Split('.')[1])));
         Assert.Empty(ExposedClasses.Classes.Select(c => c.Name).Intersect(ExposedClasses.NotYetBuilt));
     }
 

@@ -37,6 +37,42 @@ public class LuaManagerTearDownTests : ScriptHostTest
     }
 
     [Fact]
+    public void ASecondInitLuaEnvTearsTheFirstDownSoMessagesReachOnlyTheNewOne()
+    {
+        StandardScripts();
+        Script("LuaMain.lua", """
+            function LuaMain() end
+            function ExitGame() Host.Util.Log("ExitGame of env " .. generation) end
+            """);
+        Host.InitLuaEnv();
+        var first = Host.GetLuaEnv()!;
+        first.SetGlobal("generation", 1L);
+        Host.InitLuaEnv();
+        Host.GetLuaEnv()!.SetGlobal("generation", 2L);
+        Network!.PostStream(7, new MemoryStream([1]));
+        Network.Polling();
+
+        Assert.NotSame(first, Host.GetLuaEnv());
+        Assert.Throws<ObjectDisposedException>(() => first.DoString("return 1"));
+        Assert.Equal(["ExitGame of env 1"], Logs.Texts(Vemo.Engine.Logging.LogType.Information).Where(t => t.StartsWith("ExitGame", StringComparison.Ordinal)));
+        Assert.Single(Network.OnReceiveMsgCallBack!.GetInvocationList());
+        Assert.Equal("7:\u0001", ((Vemo.Scripting.LuaTable)Global("received")!)[1]);
+        Assert.Equal(1L, Run("return #received")[0]);
+    }
+
+    [Fact]
+    public void AScriptCannotReplaceTheEnvironmentItRunsIn()
+    {
+        StandardScripts();
+        Host.InitLuaEnv();
+
+        var refused = Assert.Throws<Vemo.Scripting.LuaException>(() => Run("Host.LuaManager.Instance:InitLuaEnv()"));
+
+        Assert.Contains("InitLuaEnv: a script cannot replace the environment it runs in", refused.Message);
+        Assert.Equal(2L, Run("return 1 + 1")[0]);
+    }
+
+    [Fact]
     public void TheDuplicateHostsDestructionTearsNothingDown()
     {
         StandardScripts();

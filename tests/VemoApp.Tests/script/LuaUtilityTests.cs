@@ -15,6 +15,7 @@ public class LuaUtilityTests
         { new Player { Name = "Ann", Level = 3, Tags = ["x"] }, 1, "{\n\tName = \"Ann\",\n\tLevel = 3,\n\tTags = {\"x\",\n},\n}" },
         { new Player { Level = 2, Friend = new Player { Name = "Bo" } }, 0, "{\nLevel = 2,\nFriend = {\n\tName = \"Bo\",\n\tLevel = 0,\n},\n}" },
         { new object?[] { null }, 0, "{nil,\n}" },
+        { new Seat(), 0, "{\nRow = 1,\nLabel = \"b\",\nColumn = 2,\nTaken = False,\nPrice = 3,\n}" },
     };
 
     [Theory]
@@ -43,5 +44,29 @@ public class LuaUtilityTests
         public Player? Friend { get; set; }
 
         public string Unmarked { get; set; } = "never written";
+    }
+
+    /// <summary>Fields and properties declared in turn, below a subclass that adds one more.</summary>
+    [DataContract]
+    public class Place
+    {
+        [DataMember]
+        public int Row = 1;
+
+        [DataMember]
+        public string Label { get; set; } = "b";
+
+        [DataMember]
+        public int Column = 2;
+
+        [DataMember]
+        public bool Taken { get; init; }
+    }
+
+    [DataContract]
+    public sealed class Seat : Place
+    {
+        [DataMember]
+        public int Price = 3;
     }
 }

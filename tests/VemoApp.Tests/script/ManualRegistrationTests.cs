@@ -7,18 +7,19 @@ namespace VemoApp.Tests.Script;
 public class ManualRegistrationTests : ScriptHostTest
 {
     [Fact]
-    public void TheTransformAdditionReturnsTheLocalPositionAndReportsFailuresWithItsPrefix()
+    public void TheTransformAdditionIsAMethodOfEveryTransformAndReportsFailuresWithItsPrefix()
     {
         using var env = new LuaEnv();
-        env.Expose(typeof(Transform), "Transform", LuaGlobalTable.Engine);
+        env.SetGlobal("early", new SceneObject("early").Transform);
         TransformWrap_Manual.__Register(env.State, env);
         Root.Transform.LocalPosition = new Vector3(1.5f, -2f, 3f);
         env.SetGlobal("t", Root.Transform);
 
-        Assert.Equal<object?>([1.5, -2.0, 3.0], env.DoString("return Engine.Transform.GetLocalPosXYZ(t)"));
-        var failure = Assert.Throws<LuaException>(() => env.DoString("Engine.Transform.GetLocalPosXYZ(nil)"));
+        Assert.Equal<object?>([1.5, -2.0, 3.0], env.DoString("return t:GetLocalPosXYZ()"));
+        var failure = Assert.Throws<LuaException>(() => env.DoString("t.GetLocalPosXYZ(nil)"));
         Assert.Contains("TransformWrap_Manual.GetLocalPosXYZ failed: argument #1 must be a transform", failure.Message);
         Assert.Equal(0, env.State.GetTop());
+        Assert.Equal<object?>([0.0], env.DoString("return (early:GetLocalPosXYZ())"));
     }
 
     [Fact]
@@ -35,6 +36,7 @@ public class ManualRegistrationTests : ScriptHostTest
         StandardScripts();
         Host.InitLuaEnv();
         Host.GetLuaEnv()!.Expose(typeof(Transform), "Transform", LuaGlobalTable.Engine);
-        Assert.Equal<object?>([false], Run("return (pcall(function() return Engine.Transform.GetLocalPosXYZ end))"));
+        Host.GetLuaEnv()!.SetGlobal("t", Root.Transform);
+        Assert.Equal<object?>([false], Run("return (pcall(function() return t.GetLocalPosXYZ end))"));
     }
 }
