@@ -8,6 +8,11 @@ namespace VemoApp;
 
 public sealed partial class TableView
 {
+    // Which indexes of the window being moved to have a live item, from _windowFirst on: one pass over the live items
+    // instead of a search per index. Main thread only.
+    private bool[] _shown = [];
+    private int _windowFirst;
+
     /// <summary>
     /// Moves the window to start at line <paramref name="scrollPerLineIndex"/>: items outside it become spares, and every
     /// index inside it below the data count that no live item shows gets an item.
@@ -20,6 +25,10 @@ public sealed partial class TableView
         curScrollPerLineIndex = scrollPerLineIndex;
         var first = scrollPerLineIndex * maxPerLine;
         var end = (scrollPerLineIndex + viewCount) * maxPerLine;
+        _windowFirst = first;
+        if (_shown.Length < end - first)
+            _shown = new bool[end - first];
+        Array.Clear(_shown, 0, end - first);
         for (var i = listItem.Count - 1; i >= 0; i--)
         {
             var item = listItem[i];
@@ -28,6 +37,10 @@ public sealed partial class TableView
                 item.Index = -1;
                 unUseItem.Enqueue(item);
                 listItem.RemoveAt(i);
+            }
+            else
+            {
+                _shown[item.Index - first] = true;
             }
         }
         for (var dataIndex = first; dataIndex < end; dataIndex++)
@@ -64,6 +77,7 @@ public sealed partial class TableView
         item.Index = dataIndex;
         SetPostion(item);
         listItem.Add(item);
+        _shown[dataIndex - _windowFirst] = true;
     }
 
     private void SetPostion(TableViewItem item)
@@ -91,15 +105,8 @@ public sealed partial class TableView
         return obj;
     }
 
-    private bool IsExistDataByDataIndex(int dataIndex)
-    {
-        foreach (var item in listItem)
-        {
-            if (item.Index == dataIndex)
-                return true;
-        }
-        return false;
-    }
+    /// <summary>Whether a live item shows the index; valid for indexes of the window being moved to.</summary>
+    private bool IsExistDataByDataIndex(int dataIndex) => _shown[dataIndex - _windowFirst];
 
     private bool LastItemIsLive()
     {
