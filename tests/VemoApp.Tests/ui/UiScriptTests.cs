@@ -101,7 +101,10 @@ public class UiScriptTests : ScriptHostTest
             local obj = Rect(canvas, "Coin", 0, 0, 100, 100)
             local image = obj:AddComponent(E.Image())
             player = obj:AddComponent(Host.PlayFrame())
-            player.sprit_arr = { frame1, frame2, frame3 }
+            player:onSetSpritArrNum(3)
+            player.sprit_arr[1] = frame1
+            player.sprit_arr[2] = frame2
+            player.sprit_arr[3] = frame3
             player:onSetCondition(0)
             ended = nil
             player:onSetCompleteAction(function(code) ended = code end)
