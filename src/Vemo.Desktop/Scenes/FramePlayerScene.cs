@@ -69,7 +69,7 @@ public static class FramePlayerScene
         for (var f = 0; f < FrameCount; f++)
         {
             var frame = f;
-            frames[f] = Sprite.FromTexture(ScenePanel.Drawn($"spinner{f}", 64, (x, y) =>
+            frames[f] = Sprite.FromTexture(ScenePanel.Drawn($"spinner{f}", 128, (x, y) =>
             {
                 for (var d = 0; d < FrameCount; d++)
                 {
@@ -92,7 +92,7 @@ public static class FramePlayerScene
         {
             var width = MathF.Max(0.08f, MathF.Abs(MathF.Cos(f * MathF.PI / FrameCount)));
             var face = f < FrameCount / 2 ? (Color32)CoinColor : new Color32(0xFF, 0x8F, 0x00, 255);
-            frames[f] = Sprite.FromTexture(ScenePanel.Drawn($"coin{f}", 64, (x, y) =>
+            frames[f] = Sprite.FromTexture(ScenePanel.Drawn($"coin{f}", 128, (x, y) =>
             {
                 var dx = (x - 0.5f) / (0.45f * width);
                 var dy = (y - 0.5f) / 0.45f;
