@@ -100,7 +100,7 @@ public sealed class MemberListTests : IDisposable
         _env.BindOnly(typeof(Gauge.Unit), []);
         _env.Expose(typeof(Gauge), "Gauge", members: ["Unit"]);
 
-        // Unbound, an enum's table also carries the static helpers every enum inherits (GetNames, Parse, ...).
+        // An enum shows its values and Name, never the static helpers every enum inherits (GetNames, Parse, ...).
         Assert.Equal(new object?[] { 1L, false, true }, _env.DoString("""
             local Unit = Host.Gauge.Unit
             return Unit.Bar, (pcall(function() return Unit.GetNames end)), (pcall(function() return Unit.Name end))

@@ -30,7 +30,7 @@ internal static class TypeBinder
         bool hasGetters = AddAccessIndices(env, L, lookup, name, members.InstanceData, type, write: false);
         int setters = PushSetters(env, L, name, members.InstanceData, type);
 
-        lua_createtable(L, 0, 9);
+        lua_createtable(L, 0, 9 + members.Operators.Count);
         int metatable = lua_gettop(L);
         Type? sequenceElement = SequenceAccess.ElementOf(type);
         var access = new AccessEntries(name, sequenceElement);
@@ -67,6 +67,13 @@ internal static class TypeBinder
         SetField(L, metatable, "__tostring");
         env.PushNative(L, new BoundMember($"{name}.__eq", 0, EqualsOf));
         SetField(L, metatable, "__eq");
+        foreach ((string metamethod, MethodInfo[] overloads) in members.Operators)
+        {
+            // Lua passes both operands (a unary minus its operand twice), the instance not necessarily first.
+            PushCall(env, L, $"{name}.{metamethod}", overloads, type, leading: 0);
+            SetField(L, metatable, metamethod);
+        }
+
         LuaPush.PushStringCore(L, name);
         SetField(L, metatable, "__name");
         lua_pushvalue(L, lookup);

@@ -15,10 +15,14 @@ internal sealed class TypeMembers
     {
         Func<string, bool> listed = only is null ? _ => true : only.Contains;
         Func<MemberInfo, bool> shown = markedOnly ? IsMarked : _ => true;
-        InstanceMethods = Methods(type, BindingFlags.Instance, shown).Where(m => listed(m.Name)).ToList();
-        StaticMethods = Methods(type, BindingFlags.Static, shown).Where(m => listed(m.Name)).ToList();
-        InstanceData = Data(type, BindingFlags.Instance).Where(d => shown(d.Member) && listed(d.Name)).ToList();
+        // A static class never has instances, so what it inherits from object is out of reach anyway.
+        // An enumeration's values reach scripts as integers, so only its values and Name are bound, not what it inherits.
+        bool hasInstances = !(type.IsAbstract && type.IsSealed) && !type.IsEnum;
+        InstanceMethods = hasInstances ? Methods(type, BindingFlags.Instance, shown).Where(m => listed(m.Name)).ToList() : [];
+        StaticMethods = type.IsEnum ? [] : Methods(type, BindingFlags.Static, shown).Where(m => listed(m.Name)).ToList();
+        InstanceData = hasInstances ? Data(type, BindingFlags.Instance).Where(d => shown(d.Member) && listed(d.Name)).ToList() : [];
         StaticData = Data(type, BindingFlags.Static).Where(d => shown(d.Member) && listed(d.Name)).ToList();
+        Operators = OperatorsOf(type, shown);
         Constructors = type.IsAbstract
             ? []
             : type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => Visible(c) && Bindable(c)).ToArray();
@@ -36,6 +40,9 @@ internal sealed class TypeMembers
     public IReadOnlyList<DataMember> StaticData { get; }
 
     public ConstructorInfo[] Constructors { get; }
+
+    /// <summary>Arithmetic and comparison operators by the Lua metamethod they become (<c>__add</c>, <c>__lt</c>, ...).</summary>
+    public IReadOnlyList<(string Metamethod, MethodInfo[] Overloads)> Operators { get; }
 
     public Type[] NestedTypes { get; }
 
@@ -80,6 +87,28 @@ internal sealed class TypeMembers
         }
 
         return names;
+    }
+
+    private static readonly Dictionary<string, string> s_metamethods = new(StringComparer.Ordinal)
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_Modulus"] = "__mod",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
+
+    private static List<(string Metamethod, MethodInfo[] Overloads)> OperatorsOf(Type type, Func<MemberInfo, bool> shown)
+    {
+        return type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.IsSpecialName && s_metamethods.ContainsKey(m.Name) && !m.IsGenericMethodDefinition && shown(m) && Visible(m) &&
+                        Bindable(m) && Converters.IsSupported(m.ReturnType))
+            .GroupBy(m => s_metamethods[m.Name], StringComparer.Ordinal)
+            .Select(g => (g.Key, g.ToArray()))
+            .ToList();
     }
 
     private static List<(string Name, MethodInfo[] Overloads)> Methods(Type type, BindingFlags scope, Func<MemberInfo, bool> shown)

@@ -1,20 +1,16 @@
-using System.Numerics;
-using Vemo.Engine.Mathematics;
-using Vemo.Engine.Scene;
-using Vemo.Engine.Ui;
 using Vemo.Scripting;
 
 namespace VemoApp;
 
 /// <summary>
-/// The classes scripts see, registered into every new environment. A class joins <see cref="Classes"/> when it is built
-/// (and leaves <see cref="NotYetBuilt"/>). A class in <c>Host</c> shows scripts exactly the members it marks with
-/// <see cref="LuaExposedAttribute"/> (besides its constructors, nested types and enum values); an engine type in
-/// <c>Engine</c> shows its whole public surface.
+/// The host classes scripts see, registered into every new environment beside <see cref="EngineTypes"/>. A class joins
+/// <see cref="Classes"/> when it is built (and leaves <see cref="NotYetBuilt"/>). A class in <c>Host</c> shows scripts
+/// exactly the members it marks with <see cref="LuaExposedAttribute"/> (besides its constructors, nested types and enum
+/// values).
 /// </summary>
 public static class ExposedClasses
 {
-    /// <summary>The script-facing host classes that exist, then the engine types the bootstrap screens build with.</summary>
+    /// <summary>The script-facing host classes that exist.</summary>
     public static IReadOnlyList<ExposedClass> Classes { get; } =
     [
         new("LuaManager", typeof(LuaManager)),
@@ -66,18 +62,6 @@ public static class ExposedClasses
         new("ByteBuffer", typeof(ByteBuffer)),
         new("ScriptButton", typeof(ScriptButton)),
         new("ScriptLaunch", typeof(ScriptLaunch)),
-
-        new("SceneObject", typeof(SceneObject), LuaGlobalTable.Engine),
-        new("EventSystem", typeof(EventSystem), LuaGlobalTable.Engine),
-        new("RectTransform", typeof(RectTransform), LuaGlobalTable.Engine),
-        new("Canvas", typeof(Canvas), LuaGlobalTable.Engine),
-        new("Image", typeof(Image), LuaGlobalTable.Engine),
-        new("Text", typeof(Text), LuaGlobalTable.Engine),
-        new("TextAnchor", typeof(TextAnchor), LuaGlobalTable.Engine),
-        new("ScrollView", typeof(ScrollView), LuaGlobalTable.Engine),
-        new("Mask", typeof(Mask), LuaGlobalTable.Engine),
-        new("Color", typeof(Color), LuaGlobalTable.Engine),
-        new("Vector2", typeof(Vector2), LuaGlobalTable.Engine),
     ];
 
     /// <summary>
@@ -90,8 +74,8 @@ public static class ExposedClasses
     ];
 
     /// <summary>
-    /// Puts every class of <see cref="Classes"/> into its global table of <paramref name="env"/>, each <c>Host</c> class
-    /// showing only the members it marks with <see cref="LuaExposedAttribute"/>.
+    /// Puts every class of <see cref="Classes"/> into <c>Host</c> of <paramref name="env"/>, each showing only the
+    /// members it marks with <see cref="LuaExposedAttribute"/>, and every type of <see cref="EngineTypes"/> into <c>Engine</c>.
     /// </summary>
     /// <exception cref="InvalidOperationException">A <c>Host</c> class marks nothing, so it would show all it has.</exception>
     public static void Register(LuaEnv env)
@@ -104,5 +88,8 @@ public static class ExposedClasses
                 throw new InvalidOperationException($"Host.{exposed.Name}: {exposed.Type.FullName} marks no member [LuaExposed]; mark what scripts may use (or the class, for none)");
             env.Expose(exposed.Type, exposed.Name, exposed.Table);
         }
+
+        foreach (var engine in EngineTypes.Types)
+            env.Expose(engine.Type, engine.Name, engine.Table);
     }
 }

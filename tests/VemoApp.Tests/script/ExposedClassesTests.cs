@@ -74,7 +74,9 @@ public class ExposedClassesTests : ScriptHostTest
         ["Vector2"] = ["X", "Y"],
     };
 
-    public static TheoryData<string> ClassNames => new(ExposedClasses.Classes.Select(c => c.Name));
+    private static IEnumerable<ExposedClass> Listed => ExposedClasses.Classes.Concat(EngineTypes.Types).Where(c => s_scriptNames.ContainsKey(c.Name));
+
+    public static TheoryData<string> ClassNames => new(Listed.Select(c => c.Name));
 
     [Theory]
     [MemberData(nameof(ClassNames))]
@@ -82,7 +84,7 @@ public class ExposedClassesTests : ScriptHostTest
     {
         StandardScripts();
         Host.InitLuaEnv();
-        var exposed = ExposedClasses.Classes.Single(c => c.Name == name);
+        var exposed = Listed.Single(c => c.Name == name);
         var table = exposed.Table == LuaGlobalTable.Host ? "Host" : "Engine";
         var instance = InstanceOf(exposed.Type);
         Host.GetLuaEnv()!.SetGlobal("instance", instance);
@@ -146,9 +148,35 @@ public class ExposedClassesTests : ScriptHostTest
     [Fact]
     public void EveryClassHasItsScriptNamesAndEveryHostClassDeclaresThem()
     {
-        Assert.Equal(ExposedClasses.Classes.Select(c => c.Name).Order(), s_scriptNames.Keys.Order());
+        Assert.Equal(ExposedClasses.Classes.Select(c => c.Name).Order(), s_scriptNames.Keys.Where(k => ExposedClasses.Classes.Any(c => c.Name == k)).Order());
+        Assert.All(s_scriptNames.Keys, k => Assert.Contains(ExposedClasses.Classes.Concat(EngineTypes.Types), c => c.Name == k));
         Assert.All(ExposedClasses.Classes.Where(c => c.Table == LuaGlobalTable.Host && !c.Type.IsEnum),
             c => Assert.Equal(s_scriptNames[c.Name].Order(StringComparer.Ordinal), LuaEnv.ScriptFacingMembers(c.Type)));
+    }
+
+    /// <summary>Members the table names for classes and helpers not built yet: each must be script-facing once it lands.</summary>
+    private static readonly Dictionary<string, string[]> s_pendingNames = new()
+    {
+        ["BindFacebookError"] = ["error", "callback_id"],
+        ["CircleRawImage"] = ["segments"],
+        ["ClickTriggerListener"] = ["Get"],
+        ["DragTriggerListener"] = ["Get"],
+        ["EventTriggerListener"] = ["Get"],
+        ["Util"] = ["ShareAndroidText", "ShareAndroidImage", "GetPhoneAllPicture", "startPhoto", "startCamera", "OnSetApplicationPauseCall"],
+    };
+
+    [Fact]
+    public void WhatLandsOfTheNotYetBuiltClassesAndMembersIsReachableUnderItsName()
+    {
+        var hostTypes = typeof(LuaManager).Assembly.GetTypes().ToDictionary(t => t.FullName!.Replace('+', '.'));
+        foreach (var (name, members) in s_pendingNames)
+        {
+            if (!hostTypes.TryGetValue("VemoApp." + name, out var type))
+                continue;
+            Assert.Contains(ExposedClasses.Classes, c => c.Name == name && c.Type == type);
+            var landed = members.Where(m => type.GetMember(m, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance).Length > 0);
+            Assert.All(landed, m => Assert.Contains(m, LuaEnv.ScriptFacingMembers(type)));
+        }
     }
 
     [Fact]
