@@ -61,7 +61,7 @@ internal sealed class DesktopCommandLine
 
     public Option<string?> Scene { get; } = new("--scene")
     {
-        Description = "Show a developer scene by name instead of the default one.",
+        Description = "Show a developer scene instead of the game: " + string.Join(", ", DesktopScenes.DeveloperSceneNames) + ".",
     };
 
     public Option<string> LogLevel { get; } = new("--log-level")

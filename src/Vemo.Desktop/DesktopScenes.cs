@@ -1,4 +1,5 @@
 using Vemo.Engine;
+using Vemo.Desktop.Scenes;
 using VemoApp;
 
 namespace Vemo.Desktop;
@@ -8,12 +9,21 @@ internal sealed class DesktopScenes
 {
     public const string GameSceneName = FirstScene.Name;
 
+    /// <summary>The developer scenes <c>--scene</c> can name besides the game.</summary>
+    public static readonly IReadOnlyList<string> DeveloperSceneNames =
+        [UiShowcaseScene.Name, TableViewScene.Name, PageViewScene.Name, FramePlayerScene.Name, WidgetsScene.Name, ListenersScene.Name];
+
     private readonly Dictionary<string, Action<EngineLoop>> _builders = new(StringComparer.Ordinal);
 
     public DesktopScenes(RunOptions options)
     {
         _builders[GameSceneName] = loop => FirstScene.Build(loop);
         _builders[UiShowcaseScene.Name] = UiShowcaseScene.Build;
+        _builders[TableViewScene.Name] = TableViewScene.Build;
+        _builders[PageViewScene.Name] = PageViewScene.Build;
+        _builders[FramePlayerScene.Name] = FramePlayerScene.Build;
+        _builders[WidgetsScene.Name] = WidgetsScene.Build;
+        _builders[ListenersScene.Name] = ListenersScene.Build;
         StartScene = options.Scene ?? GameSceneName;
     }
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Vemo.Desktop;
 using Vemo.Engine.Logging;
 
@@ -38,6 +39,23 @@ public class DesktopCommandLineTests(SampleGame game) : IClassFixture<SampleGame
         Assert.Contains("vemo: 30 headless frames run", lines);
         Assert.Contains(lines, l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase) && l.Contains("nothing", StringComparison.OrdinalIgnoreCase));
         Assert.False(File.Exists(shot));
+    }
+
+    [Theory]
+    [InlineData("table-view")]
+    [InlineData("page-view")]
+    [InlineData("frame-player")]
+    [InlineData("widgets")]
+    [InlineData("listeners")]
+    public void EveryWidgetSceneRunsHeadlessAndHelpNamesIt(string scene)
+    {
+        var (exit, lines) = Run("--headless", "--frames", "20", "--scene", scene, "--no-local-servers", "--data-root", game.NewFolder(scene));
+        Assert.Equal(DesktopRun.ExitOk, exit);
+        Assert.Contains("vemo: 20 headless frames run", lines);
+
+        var help = new StringWriter();
+        new DesktopCommandLine().CreateRootCommand(_ => 0).Parse(["--help"]).Invoke(new InvocationConfiguration { Output = help });
+        Assert.Contains(scene, help.ToString());
     }
 
     [Theory]

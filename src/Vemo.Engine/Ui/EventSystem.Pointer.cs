@@ -31,8 +31,10 @@ public sealed partial class EventSystem
             Drag(data);
         if (releasedNow)
             Release(data, hitObject);
+        // Handlers run every frame read the field rather than the argument (the same object): a lambda over the argument
+        // would make the method allocate its closure on every call, whether or not an event is sent.
         if (scroll != Vector2.Zero)
-            ExecuteHierarchy<IScrollHandler>(hitObject, h => h.OnScroll(data));
+            ExecuteHierarchy<IScrollHandler>(hitObject, h => h.OnScroll(_pointer));
     }
 
     private void ProcessPointerLeft()
@@ -70,17 +72,17 @@ public sealed partial class EventSystem
         if (!data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold)
         {
             data.Dragging = true;
-            Execute<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(data));
+            Execute<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(_pointer));
             if (!ReferenceEquals(data.PointerPress, dragTarget))
             {
                 // A drag that belongs to someone else (a list under a button) releases the button without a click.
-                Execute<IPointerUpHandler>(GetEventHandler<IPointerUpHandler>(data.RawPointerPress), h => h.OnPointerUp(data));
+                Execute<IPointerUpHandler>(GetEventHandler<IPointerUpHandler>(data.RawPointerPress), h => h.OnPointerUp(_pointer));
                 data.PointerPress = null;
                 data.EligibleForClick = false;
             }
         }
         if (data.Dragging && data.Delta != Vector2.Zero)
-            Execute<IDragHandler>(dragTarget, h => h.OnDrag(data));
+            Execute<IDragHandler>(dragTarget, h => h.OnDrag(_pointer));
     }
 
     private void Release(PointerEventData data, SceneObject? hitObject)
@@ -113,13 +115,13 @@ public sealed partial class EventSystem
         {
             var old = _hovered[i];
             if (!chain.Contains(old))
-                Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
+                Execute<IPointerExitHandler>(old, h => h.OnPointerExit(_pointer));
         }
         data.PointerEnter = hitObject;
         for (var i = chain.Count - 1; i >= 0; i--)
         {
             if (!_hovered.Contains(chain[i]))
-                Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(data));
+                Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(_pointer));
         }
         _hovered.Clear();
         _hovered.AddRange(chain);

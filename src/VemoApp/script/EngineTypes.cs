@@ -4,6 +4,7 @@ using Vemo.Engine.Audio;
 using Vemo.Engine.Input;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Mathematics;
+using Vemo.Engine.Rendering;
 using Vemo.Engine.Scene;
 using Vemo.Engine.Skeleton;
 using Vemo.Engine.Tasks;
@@ -27,6 +28,7 @@ public static class EngineTypes
         Of<Behaviour>("Behaviour"),
         Of<Transform>("Transform"),
         Of<RectTransform>("RectTransform"),
+        Of<Camera>("Camera"),
 
         // Assets.
         Of<Texture2D>("Texture2D"),

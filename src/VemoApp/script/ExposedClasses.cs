@@ -35,6 +35,26 @@ public static class ExposedClasses
         new("AssetsHotFixManager", typeof(AssetsHotFixManager)),
         new("ThreadManager", typeof(ThreadManager)),
         new("LoadingView", typeof(LoadingView)),
+        new("TableView", typeof(TableView)),
+        new("TableViewItem", typeof(TableViewItem)),
+        new("Arrangement", typeof(Arrangement)),
+        new("PageView", typeof(PageView)),
+        new("NestedScrollRect", typeof(NestedScrollRect)),
+        new("PlayFrame", typeof(PlayFrame)),
+        new("PlayFrameState", typeof(PlayFrameState)),
+        new("PlayFrameMode", typeof(PlayFrameMode)),
+        new("UIGray", typeof(UIGray)),
+        new("CircleRawImage", typeof(CircleRawImage)),
+        new("Billboard", typeof(Billboard)),
+        new("TextFixer", typeof(TextFixer)),
+        new("ArabicText", typeof(ArabicText)),
+        new("ArabicShaper", typeof(ArabicShaper)),
+        new("BaseImage", typeof(BaseImage)),
+        new("UIHelper", typeof(UIHelper)),
+        new("UILayers", typeof(UILayers)),
+        new("ClickTriggerListener", typeof(ClickTriggerListener)),
+        new("DragTriggerListener", typeof(DragTriggerListener)),
+        new("EventTriggerListener", typeof(EventTriggerListener)),
         new("Timer", typeof(Timer)),
         new("TimerExtensions", typeof(TimerExtensions)),
         new("TimeEx", typeof(TimeEx)),
@@ -55,8 +75,6 @@ public static class ExposedClasses
     /// </summary>
     public static IReadOnlyList<string> NotYetBuilt { get; } =
     [
-        "CircleRawImage", "UIHelper", "ClickTriggerListener", "DragTriggerListener",
-        "EventTriggerListener",
     ];
 
     /// <summary>
