@@ -10,6 +10,18 @@ public sealed class HandleTests : IDisposable
     public void Dispose() => _env.Dispose();
 
     [Fact]
+    public void A_script_cannot_dispose_the_environment_it_runs_in()
+    {
+        _env.SetGlobal("env", _env);
+
+        LuaException refused = Assert.Throws<LuaException>(() => _env.DoString("env:Dispose()"));
+
+        Assert.Contains("running a script and cannot be disposed from inside that script", refused.Message);
+        Assert.False(_env.IsRunning);
+        Assert.Equal(2L, _env.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
     public void Tick_releases_the_lua_side_of_collected_handles_and_delegates()
     {
         _env.DoString("weak = setmetatable({}, { __mode = 'v' }) function f() end");

@@ -11,6 +11,18 @@ internal sealed class TypeMembers
 {
     private const BindingFlags Public = BindingFlags.Public | BindingFlags.FlattenHierarchy;
 
+    private static readonly Dictionary<string, string> s_metamethods = new(StringComparer.Ordinal)
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_Modulus"] = "__mod",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
+
     private TypeMembers(Type type, IReadOnlySet<string>? only, bool markedOnly)
     {
         Func<string, bool> listed = only is null ? _ => true : only.Contains;
@@ -88,18 +100,6 @@ internal sealed class TypeMembers
 
         return names;
     }
-
-    private static readonly Dictionary<string, string> s_metamethods = new(StringComparer.Ordinal)
-    {
-        ["op_Addition"] = "__add",
-        ["op_Subtraction"] = "__sub",
-        ["op_Multiply"] = "__mul",
-        ["op_Division"] = "__div",
-        ["op_Modulus"] = "__mod",
-        ["op_UnaryNegation"] = "__unm",
-        ["op_LessThan"] = "__lt",
-        ["op_LessThanOrEqual"] = "__le",
-    };
 
     private static List<(string Metamethod, MethodInfo[] Overloads)> OperatorsOf(Type type, Func<MemberInfo, bool> shown)
     {
