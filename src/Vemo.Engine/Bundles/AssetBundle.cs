@@ -1,3 +1,4 @@
+using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Zip;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
@@ -57,7 +58,7 @@ public sealed class AssetBundle
         {
             return new AssetBundleRequest(LoadAsset(assetName, type), null);
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException or ZipException or ArgumentException or FormatException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException or SharpZipBaseException or ArgumentException or FormatException)
         {
             var error = $"bundle {Name}: cannot load {assetName} as {type.Name}: {e.Message}";
             Log.Error(error);
@@ -100,30 +101,26 @@ public sealed class AssetBundle
             return Loaded.Values.FirstOrDefault(b => b.Contains(assetName));
     }
 
-    /// <summary>Opens archive bytes read from <paramref name="location"/> and registers the bundle as loaded.</summary>
+    /// <summary>
+    /// Opens archive bytes read from <paramref name="location"/> and registers the bundle as loaded. Whatever a damaged
+    /// archive makes the zip reader throw becomes an <see cref="InvalidDataException"/> naming the location.
+    /// </summary>
     internal static AssetBundle Open(byte[] bytes, string location)
     {
         ZipFile archive;
+        BundleIndex index;
         try
         {
             archive = new ZipFile(new MemoryStream(bytes, writable: false));
         }
-        catch (Exception e) when (e is ZipException or IOException)
+        catch (Exception e) when (IsDamage(e))
         {
             throw new InvalidDataException($"bundle {location} is not a bundle archive: {e.Message}", e);
         }
 
         try
         {
-            var indexEntry = archive.GetEntry(BundleFormat.IndexEntryName)
-                ?? throw new InvalidDataException($"bundle {location} has no {BundleFormat.IndexEntryName}");
-            var index = BundleIndex.Parse(ReadText(archive, indexEntry), location);
-            foreach (var (asset, entry) in index.Assets)
-            {
-                if (archive.GetEntry(entry.Entry) is null)
-                    throw new InvalidDataException($"bundle {location}: asset {asset} needs entry {entry.Entry}, which the archive lacks");
-            }
-
+            index = ReadIndex(archive, location);
             var bundle = new AssetBundle(location, archive, index);
             lock (LoadedGuard)
             {
@@ -139,6 +136,38 @@ public sealed class AssetBundle
             throw;
         }
     }
+
+    private static BundleIndex ReadIndex(ZipFile archive, string location)
+    {
+        try
+        {
+            var indexEntry = archive.GetEntry(BundleFormat.IndexEntryName)
+                ?? throw new InvalidDataException($"bundle {location} has no {BundleFormat.IndexEntryName}");
+            var index = BundleIndex.Parse(ReadText(archive, indexEntry), location);
+            foreach (var (asset, entry) in index.Assets)
+            {
+                if (archive.GetEntry(entry.Entry) is null)
+                    throw new InvalidDataException($"bundle {location}: asset {asset} needs entry {entry.Entry}, which the archive lacks");
+            }
+            return index;
+        }
+        catch (InvalidDataException)
+        {
+            throw;
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            throw new InvalidDataException($"bundle {location} is damaged: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// What the zip reader throws on damaged bytes: besides its own errors, the inflater lets index and argument
+    /// errors through for some corruptions. Running out of memory or being cancelled is no damage.
+    /// </summary>
+    private static bool IsDamage(Exception e) =>
+        e is SharpZipBaseException or IOException or InvalidDataException or IndexOutOfRangeException or ArgumentException
+            or InvalidOperationException or NotSupportedException or FormatException or OverflowException or NullReferenceException;
 
     /// <summary>The decoded object for an asset as <paramref name="type"/>, decoding it on first use.</summary>
     internal object? LoadAsset(string assetName, Type type)
@@ -158,15 +187,26 @@ public sealed class AssetBundle
         return decoded;
     }
 
+    /// <exception cref="InvalidDataException">The entry is missing or its bytes are damaged; the message names the bundle and the entry.</exception>
     internal byte[] ReadEntry(string entryName)
     {
         lock (_archiveGuard)
         {
             var entry = _archive.GetEntry(entryName) ?? throw new InvalidDataException($"bundle {Name} has no entry {entryName}");
-            using var stream = _archive.GetInputStream(entry);
-            var bytes = new byte[entry.Size];
-            stream.ReadExactly(bytes);
-            return bytes;
+            // The stated size comes from the archive itself: a damaged one may claim more than any array can hold.
+            if (entry.Size < 0 || entry.Size > Array.MaxLength)
+                throw new InvalidDataException($"bundle {Location} is damaged: entry {entryName} states {entry.Size} bytes");
+            try
+            {
+                using var stream = _archive.GetInputStream(entry);
+                var bytes = new byte[entry.Size];
+                stream.ReadExactly(bytes);
+                return bytes;
+            }
+            catch (Exception e) when (IsDamage(e) && e is not InvalidDataException)
+            {
+                throw new InvalidDataException($"bundle {Location} is damaged: entry {entryName}: {e.Message}", e);
+            }
         }
     }
 
