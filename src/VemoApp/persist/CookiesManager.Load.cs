@@ -1,0 +1,92 @@
+using KeraLua;
+using Vemo.Engine.Logging;
+using static VemoApp.DefineConstantsCookieHandler;
+
+namespace VemoApp;
+
+public sealed partial class CookiesManager
+{
+    /// <summary>Where a saved-table file that cannot be loaded is moved, beside its own name.</summary>
+    public const string BadFileSuffix = ".bad";
+
+    /// <summary>
+    /// Runs a saved-table chunk as text only (a precompiled chunk is refused) in an environment that holds nothing but
+    /// the global "Cookies": the written format needs no more, and a tampered file must reach no library. A chunk that
+    /// fails is logged with its path and moved aside; what it assigned before failing stays, and the table it names
+    /// exists afterwards.
+    /// </summary>
+    private void RunSaved(byte[] chunk, string path, string table_name)
+    {
+        var lua = State();
+        var top = lua.GetTop();
+        string? failure;
+        try
+        {
+            failure = RunSandboxed(lua, chunk, path);
+        }
+        finally
+        {
+            lua.SetTop(top);
+        }
+
+        if (failure is not null)
+            Refuse(path, table_name, failure);
+    }
+
+    /// <summary>The reason the chunk failed, or null; leaves the stack as it found it only through the caller.</summary>
+    private static string? RunSandboxed(Lua lua, byte[] chunk, string path)
+    {
+        if (!lua.CheckStack(8))
+            return "the Lua stack cannot grow";
+        if (lua.LoadBuffer(chunk, "@" + path, "t") != LuaStatus.OK)
+            return lua.ToString(-1) ?? "the chunk does not compile";
+
+        // The environment { Cookies = <the global Cookies> }, kept below the chunk to read back afterwards.
+        lua.NewTable();
+        PushCookies(lua, createIfMissing: true);
+        lua.SetField(-2, COOKIE_VAR);
+        lua.PushCopy(-1);
+        lua.Insert(-3);
+        if (lua.SetUpValue(-2, 1) is null)
+            return "the chunk has no environment to set";
+        if (lua.PCall(0, 0, 0) != LuaStatus.OK)
+            return lua.ToString(-1) ?? "the chunk raised an error";
+
+        // "Cookies = {}" in a file replaces the global, as it would have when files ran among the globals.
+        if (lua.GetField(-1, COOKIE_VAR) == LuaType.Table)
+        {
+            lua.PushGlobalTable();
+            lua.PushString(COOKIE_VAR);
+            lua.PushCopy(-3);
+            lua.RawSet(-3);
+        }
+        return null;
+    }
+
+    /// <summary>Logs the failed file with its path, moves it aside so the next start does not meet it again, and makes sure the table exists.</summary>
+    private void Refuse(string path, string table_name, string reason)
+    {
+        var aside = path + BadFileSuffix;
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Error($"CookiesManager: cannot load the saved table file {path}: {reason}; moved aside to {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"CookiesManager: cannot load the saved table file {path}: {reason}; moving it aside failed: {e.Message}");
+        }
+
+        var lua = State();
+        var top = lua.GetTop();
+        PushCookies(lua, createIfMissing: true);
+        lua.PushString(table_name);
+        if (lua.RawGet(-2) != LuaType.Table)
+        {
+            lua.PushString(table_name);
+            lua.NewTable();
+            lua.RawSet(-4);
+        }
+        lua.SetTop(top);
+    }
+}
