@@ -129,6 +129,13 @@ public sealed partial class ResourceManager : Behaviour
 
     private static bool _debugModeLogged;
 
+    /// <summary>Forgets the instance and the debug-mode note as a new process would; the running host never calls it.</summary>
+    internal static void Reset()
+    {
+        _instance = null;
+        _debugModeLogged = false;
+    }
+
     private static void LogDebugModeOnce()
     {
         if (_debugModeLogged)

@@ -21,6 +21,9 @@ public sealed partial class SkeletonAnimManager : Behaviour
 
     public static SkeletonAnimManager? GetInstance() => _instance;
 
+    /// <summary>Forgets the instance as a new process would; the running host never calls it.</summary>
+    internal static void Reset() => _instance = null;
+
     /// <summary>Names still waiting for their skeleton data.</summary>
     public IReadOnlyCollection<string> PendingLoads => _loadSkeletonGraphicDictionary.Keys;
 
