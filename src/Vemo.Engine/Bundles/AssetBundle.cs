@@ -16,15 +16,20 @@ public sealed class AssetBundle
     private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.Ordinal);
     private static readonly Lock LoadedGuard = new();
 
+    // Deflate inflates at most about 1032 to 1; an entry claiming more than this over its stored size is damaged.
+    private const long MaxInflateRatio = 1032;
+
     private readonly ZipFile _archive;
+    private readonly long _archiveLength;
     private readonly BundleIndex _index;
     // Decoded objects by (asset, decoder); main thread only.
     private readonly Dictionary<(string Asset, IAssetDecoder Decoder), object> _objects = new();
     // The archive reader is not thread-safe; reads come from the main thread and from decoders it calls.
     private readonly Lock _archiveGuard = new();
 
-    private AssetBundle(string location, ZipFile archive, BundleIndex index)
+    private AssetBundle(string location, ZipFile archive, BundleIndex index, long archiveLength)
     {
+        _archiveLength = archiveLength;
         Location = location;
         _archive = archive;
         _index = index;
@@ -121,7 +126,7 @@ public sealed class AssetBundle
         try
         {
             index = ReadIndex(archive, location);
-            var bundle = new AssetBundle(location, archive, index);
+            var bundle = new AssetBundle(location, archive, index, bytes.Length);
             lock (LoadedGuard)
             {
                 if (Loaded.ContainsKey(index.Name))
@@ -193,9 +198,10 @@ public sealed class AssetBundle
         lock (_archiveGuard)
         {
             var entry = _archive.GetEntry(entryName) ?? throw new InvalidDataException($"bundle {Name} has no entry {entryName}");
-            // The stated size comes from the archive itself: a damaged one may claim more than any array can hold.
-            if (entry.Size < 0 || entry.Size > Array.MaxLength)
-                throw new InvalidDataException($"bundle {Location} is damaged: entry {entryName} states {entry.Size} bytes");
+            // The stated sizes come from the archive itself: a damaged one may claim more than its bytes can inflate to.
+            if (entry.Size < 0 || entry.CompressedSize < 0 || entry.CompressedSize > _archiveLength
+                || entry.Size > Math.Min(Array.MaxLength, (entry.CompressedSize + 1) * MaxInflateRatio))
+                throw new InvalidDataException($"bundle {Location} is damaged: entry {entryName} states {entry.Size} bytes from {entry.CompressedSize}");
             try
             {
                 using var stream = _archive.GetInputStream(entry);

@@ -1,3 +1,4 @@
+using System.Text;
 using KeraLua;
 using Vemo.Engine.Logging;
 using static VemoApp.DefineConstantsCookieHandler;
@@ -15,25 +16,33 @@ public sealed partial class CookiesManager
     /// fails is logged with its path and moved aside; what it assigned before failing stays, and the table it names
     /// exists afterwards.
     /// </summary>
-    private void RunSaved(byte[] chunk, string path, string table_name)
+    private void RunSaved(byte[] file, string path, string table_name)
     {
-        var lua = State();
+        var failure = LoadSaved(State(), file, path);
+        if (failure is not null)
+            Refuse(path, table_name, failure);
+    }
+
+    /// <summary>
+    /// Runs the content of a saved-table file on <paramref name="lua"/>: the Base64 of a chunk followed by "#", or
+    /// plain chunk text. Returns why it failed, or null; the stack is left as it was.
+    /// </summary>
+    internal static string? LoadSaved(Lua lua, byte[] file, string path)
+    {
+        byte[] chunk = file;
+        if (file.Length > 0 && file[^1] == (byte)'#' && !DecodeChunk(Encoding.UTF8.GetString(file, 0, file.Length - 1), out chunk, out var error))
+            return error;
         var top = lua.GetTop();
-        string? failure;
         try
         {
-            failure = RunSandboxed(lua, chunk, path);
+            return RunSandboxed(lua, chunk, path);
         }
         finally
         {
             lua.SetTop(top);
         }
-
-        if (failure is not null)
-            Refuse(path, table_name, failure);
     }
 
-    /// <summary>The reason the chunk failed, or null; leaves the stack as it found it only through the caller.</summary>
     private static string? RunSandboxed(Lua lua, byte[] chunk, string path)
     {
         if (!lua.CheckStack(8))
@@ -49,7 +58,11 @@ public sealed partial class CookiesManager
         lua.Insert(-3);
         if (lua.SetUpValue(-2, 1) is null)
             return "the chunk has no environment to set";
-        if (lua.PCall(0, 0, 0) != LuaStatus.OK)
+        // Strings reach the string library through their shared metatable (("x"):rep(1e9)); it is hidden meanwhile.
+        var stringMethods = HideStringMethods(lua);
+        var status = lua.PCall(0, 0, 0);
+        RestoreStringMethods(lua, stringMethods);
+        if (status != LuaStatus.OK)
             return lua.ToString(-1) ?? "the chunk raised an error";
 
         // "Cookies = {}" in a file replaces the global, as it would have when files ran among the globals.
@@ -61,6 +74,35 @@ public sealed partial class CookiesManager
             lua.RawSet(-3);
         }
         return null;
+    }
+
+    /// <summary>Replaces the string metatable's __index by an empty table; returns a registry reference to the old one (0 when none).</summary>
+    private static int HideStringMethods(Lua lua)
+    {
+        lua.PushString(string.Empty);
+        if (!lua.GetMetaTable(-1))
+        {
+            lua.Pop(1);
+            return 0;
+        }
+        lua.GetField(-1, "__index");
+        var saved = lua.Ref(LuaRegistry.Index);
+        lua.NewTable();
+        lua.SetField(-2, "__index");
+        lua.Pop(2);
+        return saved;
+    }
+
+    private static void RestoreStringMethods(Lua lua, int saved)
+    {
+        if (saved == 0)
+            return;
+        lua.PushString(string.Empty);
+        lua.GetMetaTable(-1);
+        lua.RawGetInteger(LuaRegistry.Index, saved);
+        lua.SetField(-2, "__index");
+        lua.Pop(2);
+        lua.Unref(LuaRegistry.Index, saved);
     }
 
     /// <summary>Logs the failed file with its path, moves it aside so the next start does not meet it again, and makes sure the table exists.</summary>

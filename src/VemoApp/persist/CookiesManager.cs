@@ -79,12 +79,7 @@ public sealed partial class CookiesManager
         var path = CookieFile(relative);
         if (path is not null && Pathtool.GetDataToFile(path, out var bytes) && bytes is { Length: > 0 })
         {
-            if (bytes[^1] != (byte)'#')
-                RunSaved(bytes, path, table_name);
-            else if (DecodeChunk(Encoding.UTF8.GetString(bytes, 0, bytes.Length - 1), out var chunk, out var error))
-                RunSaved(chunk, path, table_name);
-            else
-                Refuse(path, table_name, error);
+            RunSaved(bytes, path, table_name);
             return true;
         }
 
@@ -103,12 +98,7 @@ public sealed partial class CookiesManager
         var text = path is not null && File.Exists(path) ? ReadText(path) : null;
         if (path is not null && !string.IsNullOrEmpty(text))
         {
-            if (text[^1] != '#')
-                RunSaved(Encoding.UTF8.GetBytes(text), path, table_name);
-            else if (DecodeChunk(text[..^1], out var chunk, out var error))
-                RunSaved(chunk, path, table_name);
-            else
-                Refuse(path, table_name, error);
+            RunSaved(Encoding.UTF8.GetBytes(text), path, table_name);
             return true;
         }
 

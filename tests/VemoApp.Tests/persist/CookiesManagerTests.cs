@@ -195,6 +195,7 @@ public class CookiesManagerTests : ScriptHostTest
             { "reaches for io", "io.open('x', 'w')"u8.ToArray(), "global 'io'" },
             { "reaches for load", "load('return 1')()"u8.ToArray(), "global 'load'" },
             { "syntax", "Cookies.s = {"u8.ToArray(), "expected" },
+            { "reaches for string methods", "Cookies.s = ('x'):rep(1000000000)"u8.ToArray(), "method 'rep'" },
         };
     }
 
@@ -216,6 +217,7 @@ public class CookiesManagerTests : ScriptHostTest
         Assert.Equal(content, File.ReadAllBytes(path + ".bad"));
         Assert.Equal<object?>([true, null], Run("return next(Cookies.bad) == nil, Cookies.bin"));
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned")));
+        Assert.Equal<object?>(["aa"], Run("return ('a'):rep(2)"));
         // The next start meets no broken file.
         Assert.True(Cookies.LoadFileToLua("bad"));
         Assert.Single(Errors);
