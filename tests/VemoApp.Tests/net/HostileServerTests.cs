@@ -5,8 +5,7 @@ using VemoApp.Tests.Support;
 namespace VemoApp.Tests.Net;
 
 /// <summary>A game server that floods, bursts and races the client: memory stays bounded and nothing is lost or reordered.</summary>
-[Collection(HostStatics.Name)]
-public class HostileServerTests
+public class HostileServerTests : HostStaticsTest
 {
     private const ushort BigId = 1;
     private const ushort SmallId = 2;
