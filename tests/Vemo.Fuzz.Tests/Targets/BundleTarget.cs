@@ -4,7 +4,10 @@ using Vemo.Engine.Bundles;
 
 namespace Vemo.Fuzz.Tests.Targets;
 
-/// <summary>Bundle archives: a bundle opens and its assets load (or report an error), or it fails as a bundle error.</summary>
+/// <summary>
+/// Bundle archives: a bundle opens and its assets load (or report an error), or it fails as a bundle error; any bytes
+/// written into a bundle as a text asset read back unchanged.
+/// </summary>
 internal sealed class BundleTarget : IFuzzTarget
 {
     public string Name => "bundle";
@@ -13,6 +16,18 @@ internal sealed class BundleTarget : IFuzzTarget
 
     public bool Run(byte[] input)
     {
+        var written = AssetBundle.Open(Bundle("ui/roundtrip", ("data.bytes", BundleFormat.AssetTypes.TextAsset, input)), "fuzz/roundtrip");
+        try
+        {
+            if (written.LoadAssetAsync("data.bytes", typeof(Vemo.Engine.Assets.TextAsset)).Asset is not Vemo.Engine.Assets.TextAsset text
+                || !text.Bytes.AsSpan().SequenceEqual(input))
+                throw new InvalidOperationException("bytes written into a bundle do not read back");
+        }
+        finally
+        {
+            written.Unload(unloadAllLoadedObjects: true);
+        }
+
         AssetBundle bundle;
         try
         {
