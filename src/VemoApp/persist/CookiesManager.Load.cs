@@ -10,6 +10,24 @@ public sealed partial class CookiesManager
     /// <summary>Where a saved-table file that cannot be loaded is moved, beside its own name.</summary>
     public const string BadFileSuffix = ".bad";
 
+    /// <summary>Lua instructions a saved table may take: far more than any written file needs, and a tampered loop ends.</summary>
+    public const int InstructionBudget = 10_000_000;
+
+    private const string GuardKey = "vemo.cookies.guard";
+
+    // Runs a chunk under the instruction budget, keeping any hook the scripts had; pure Lua, so its error needs no
+    // help from the host. Made once per state and kept in the registry.
+    private const string GuardSource = """
+        local gethook, sethook, pcall, err = debug.gethook, debug.sethook, pcall, error
+        return function(chunk)
+          local hook, mask, count = gethook()
+          sethook(function() err("it runs past its budget of " .. BUDGET .. " instructions", 0) end, "", BUDGET)
+          local ok, message = pcall(chunk)
+          sethook(hook, mask, count)
+          if not ok then err(message, 0) end
+        end
+        """;
+
     /// <summary>
     /// Runs a saved-table chunk as text only (a precompiled chunk is refused) in an environment that holds nothing but
     /// the global "Cookies": the written format needs no more, and a tampered file must reach no library. A chunk that
@@ -58,9 +76,12 @@ public sealed partial class CookiesManager
         lua.Insert(-3);
         if (lua.SetUpValue(-2, 1) is null)
             return "the chunk has no environment to set";
+        if (!PushGuard(lua))
+            return "the instruction budget cannot be set: " + (lua.ToString(-1) ?? "no debug library");
+        lua.Insert(-2);
         // Strings reach the string library through their shared metatable (("x"):rep(1e9)); it is hidden meanwhile.
         var stringMethods = HideStringMethods(lua);
-        var status = lua.PCall(0, 0, 0);
+        var status = lua.PCall(1, 0, 0);
         RestoreStringMethods(lua, stringMethods);
         if (status != LuaStatus.OK)
             return lua.ToString(-1) ?? "the chunk raised an error";
@@ -74,6 +95,20 @@ public sealed partial class CookiesManager
             lua.RawSet(-3);
         }
         return null;
+    }
+
+    /// <summary>Pushes the guard function of this state, making it on first use; false (with the reason pushed) when it cannot be made.</summary>
+    private static bool PushGuard(Lua lua)
+    {
+        if (lua.GetField((int)LuaRegistry.Index, GuardKey) == LuaType.Function)
+            return true;
+        lua.Pop(1);
+        var source = GuardSource.Replace("BUDGET", InstructionBudget.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        if (lua.LoadString(source, "=(saved table guard)") != LuaStatus.OK || lua.PCall(0, 1, 0) != LuaStatus.OK)
+            return false;
+        lua.PushCopy(-1);
+        lua.SetField((int)LuaRegistry.Index, GuardKey);
+        return true;
     }
 
     /// <summary>Replaces the string metatable's __index by an empty table; returns a registry reference to the old one (0 when none).</summary>

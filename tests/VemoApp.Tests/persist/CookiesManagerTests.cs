@@ -196,6 +196,7 @@ public class CookiesManagerTests : ScriptHostTest
             { "reaches for load", "load('return 1')()"u8.ToArray(), "global 'load'" },
             { "syntax", "Cookies.s = {"u8.ToArray(), "expected" },
             { "reaches for string methods", "Cookies.s = ('x'):rep(1000000000)"u8.ToArray(), "method 'rep'" },
+            { "never ends", "Cookies.n = 0 while true do Cookies.n = Cookies.n + 1 end"u8.ToArray(), $"runs past its budget of {CookiesManager.InstructionBudget} instructions" },
         };
     }
 
