@@ -44,7 +44,7 @@ public sealed partial class ClientSocket
         Task<IPAddress[]> lookup;
         try
         {
-            lookup = Dns.GetHostAddressesAsync(host);
+            lookup = ResolveAsync(host);
         }
         catch (Exception e) when (e is ArgumentException or SocketException)
         {

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace VemoApp;
@@ -89,6 +90,9 @@ public sealed partial class ClientSocket
     public bool IsConnected => _socket?.Connected ?? false;
 
     internal Thread? ReceiveThread => _recvThread;
+
+    /// <summary>The name lookup; set once before the first connect (tests make lookups end when they choose).</summary>
+    internal Func<string, Task<IPAddress[]>> ResolveAsync { get; init; } = Dns.GetHostAddressesAsync;
 
     public Stage GetStage()
     {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Net;
 using System.Net.Sockets;
 using VemoApp.Tests.Support;
 
@@ -162,6 +163,30 @@ public class HostileServerTests : HostStaticsTest
 
         accepting.Cancel();
         await acceptor.WaitAsync(LoopbackServer.Bound);
+    }
+
+    [Fact]
+    public void ALookupThatEndsAfterItsAttemptWasClosedCarriesNoLaterAttemptToItsHost()
+    {
+        using var newHost = new LoopbackServer();
+        var lookups = new Dictionary<string, TaskCompletionSource<IPAddress[]>>
+        {
+            ["old.example"] = new(), ["new.example"] = new(),
+        };
+        var client = new ClientSocket { ResolveAsync = name => lookups[name].Task };
+        var events = new ClientEvents(client);
+
+        client.Connect("old.example:1");
+        client.Close();
+        client.Connect($"new.example:{newHost.Port}");
+        // The old host's address has nobody on the new port: taking it would end the new attempt in a refusal.
+        lookups["old.example"].SetResult([IPAddress.Parse("127.0.0.2")]);
+        lookups["new.example"].SetResult([IPAddress.Loopback]);
+
+        events.Next("connected");
+        newHost.Accept();
+        Assert.Empty(events.Drain());
+        client.Close();
     }
 
     [Fact]
