@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using CsCheck;
+using Vemo.Engine.Logging;
 using Xunit.Abstractions;
 
 namespace Vemo.Fuzz.Tests;
@@ -14,32 +15,21 @@ internal static class FuzzRun
 {
     public static void Check(IFuzzTarget target, ITestOutputHelper output)
     {
-        long inputs = 0, accepted = 0;
-        var slowest = TimeSpan.Zero;
-        using var watchdog = new Watchdog(target.Name);
-        target.Inputs.Sample(input =>
+        var tally = new Tally();
+        // Refusals log a line each; a million of them would only slow the run down.
+        var logging = Log.Enabled;
+        Log.Enabled = false;
+        try
         {
-            watchdog.Begin(input);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var clock = Stopwatch.StartNew();
-            var ok = target.Run(input);
-            clock.Stop();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            watchdog.End();
-            inputs++;
-            if (ok)
-                accepted++;
-            if (clock.Elapsed > slowest)
-                slowest = clock.Elapsed;
-            if (clock.Elapsed > FuzzBudget.InputCap)
-                throw new TimeoutException($"{target.Name}: one input took {clock.Elapsed.TotalMilliseconds:F0} ms (cap {FuzzBudget.InputCap.TotalMilliseconds} ms)");
-            var bound = target.MemoryBound(input.Length);
-            if (allocated > bound)
-                throw new InsufficientMemoryException($"{target.Name}: an input of {input.Length} bytes allocated {allocated} bytes (bound {bound})");
-        }, iter: FuzzBudget.Iterations, threads: 1, print: Hex);
+            Sample(target, tally);
+        }
+        finally
+        {
+            Log.Enabled = logging;
+        }
 
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{target.Name}: {inputs} inputs, {accepted} accepted, {inputs - accepted} refused, crashes 0, hangs 0, slowest {slowest.TotalMilliseconds:F1} ms, {target.Findings.Count} fault texts");
+            $"{target.Name}: {tally.Inputs} inputs, {tally.Accepted} accepted, {tally.Inputs - tally.Accepted} refused, crashes 0, hangs 0, slowest {tally.Slowest.TotalMilliseconds:F1} ms, {target.Findings.Count} fault texts");
         string[] lines = [line, .. target.Findings.Take(3).Select(f => "  " + f)];
         foreach (var text in lines)
             output.WriteLine(text);
@@ -48,6 +38,46 @@ internal static class FuzzRun
     }
 
     public static string Hex(byte[] input) => Convert.ToHexString(input);
+
+    private static void Sample(IFuzzTarget target, Tally tally)
+    {
+        using var watchdog = new Watchdog(target.Name);
+        target.Inputs.Sample(input =>
+        {
+            watchdog.Begin(input);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            var accepted = target.Run(input);
+            clock.Stop();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            watchdog.End();
+            tally.Add(accepted, clock.Elapsed);
+            if (clock.Elapsed > FuzzBudget.InputCap)
+                throw new TimeoutException($"{target.Name}: one input took {clock.Elapsed.TotalMilliseconds:F0} ms (cap {FuzzBudget.InputCap.TotalMilliseconds} ms)");
+            var bound = target.MemoryBound(input.Length);
+            if (allocated > bound)
+                throw new InsufficientMemoryException($"{target.Name}: an input of {input.Length} bytes allocated {allocated} bytes (bound {bound})");
+        }, iter: FuzzBudget.Iterations, threads: 1, print: Hex);
+    }
+
+    /// <summary>Counts of one run; written by the fuzzing thread only.</summary>
+    private sealed class Tally
+    {
+        public long Inputs { get; private set; }
+
+        public long Accepted { get; private set; }
+
+        public TimeSpan Slowest { get; private set; }
+
+        public void Add(bool accepted, TimeSpan took)
+        {
+            Inputs++;
+            if (accepted)
+                Accepted++;
+            if (took > Slowest)
+                Slowest = took;
+        }
+    }
 
     /// <summary>Stops the process when one input runs past the hard cap: the test could never end otherwise.</summary>
     private sealed class Watchdog : IDisposable
