@@ -19,7 +19,11 @@ internal sealed class FuzzRecord : SprotoTypeBase
     public List<string> Texts { get => _texts; set { has_field.set_field(5, true); _texts = value; } }
     public FuzzRecord? Inner { get => _inner; set { has_field.set_field(6, true); _inner = value; } }
     public List<FuzzRecord> Children { get => _children; set { has_field.set_field(7, true); _children = value; } }
-    public double Real { get => _real; set { has_field.set_field(8, true); _real = value; } }
+    /// <summary>
+    /// A fixed-point real field, kept as its wire integer: read as a double and written back, a value such as
+    /// -16645.888 truncates to -16645.887, so only the integer survives any number of round trips.
+    /// </summary>
+    public long RealThousandths { get => _real; set { has_field.set_field(8, true); _real = value; } }
     public List<ulong> Unsigned { get => _unsigned; set { has_field.set_field(9, true); _unsigned = value; } }
     public List<bool> Flags { get => _flags; set { has_field.set_field(10, true); _flags = value; } }
 
@@ -31,7 +35,7 @@ internal sealed class FuzzRecord : SprotoTypeBase
     private List<string> _texts = [];
     private FuzzRecord? _inner;
     private List<FuzzRecord> _children = [];
-    private double _real;
+    private long _real;
     private List<ulong> _unsigned = [];
     private List<bool> _flags = [];
 
@@ -46,7 +50,7 @@ internal sealed class FuzzRecord : SprotoTypeBase
         if (has_field.has_field(5)) serialize.write_string(_texts, 5);
         if (has_field.has_field(6) && _inner is not null) serialize.write_obj(_inner, 6);
         if (has_field.has_field(7)) serialize.write_obj(_children, 7);
-        if (has_field.has_field(8)) serialize.write_double(_real, 8);
+        if (has_field.has_field(8)) serialize.write_integer(_real, 8);
         if (has_field.has_field(9)) serialize.write_uint64(_unsigned, 9);
         if (has_field.has_field(10)) serialize.write_boolean(_flags, 10);
         return serialize.close();
@@ -67,7 +71,7 @@ internal sealed class FuzzRecord : SprotoTypeBase
                 case 5: Texts = deserialize.read_string_list(); break;
                 case 6: Inner = deserialize.read_obj<FuzzRecord>(); break;
                 case 7: Children = deserialize.read_obj_list<FuzzRecord>(); break;
-                case 8: Real = deserialize.read_double(); break;
+                case 8: RealThousandths = deserialize.read_integer(); break;
                 case 9: Unsigned = deserialize.read_uint64_list(); break;
                 case 10: Flags = deserialize.read_boolean_list(); break;
                 default: deserialize.read_unknow_data(); break;
@@ -82,7 +86,7 @@ internal sealed class FuzzRecord : SprotoTypeBase
         var full = new FuzzRecord
         {
             Number = -5, Text = "héllo", Blob = [0, 1, 2, 255], Flag = false, Numbers = [1, -1, 1L << 40], Texts = ["a", "", "bc"],
-            Inner = leaf, Children = [leaf, new FuzzRecord { Real = 1.5 }], Real = -2.25, Unsigned = [ulong.MaxValue, 3], Flags = [true, false],
+            Inner = leaf, Children = [leaf, new FuzzRecord { RealThousandths = 1500 }], RealThousandths = -2250, Unsigned = [ulong.MaxValue, 3], Flags = [true, false],
         };
         return [full.encode(), leaf.encode(), new FuzzRecord().encode(), new FuzzRecord { Inner = new FuzzRecord { Inner = leaf } }.encode()];
     }
