@@ -121,19 +121,5 @@ public sealed class StartupRun : IDisposable
             _lines.Add(message);
     }
 
-    internal static void ResetHost()
-    {
-        AppConfig.Reset();
-        ConfigGame.Reset();
-        LogManager.Reset();
-        ResMgr.ResetInstance();
-        CookiesManager.Reset();
-        CSLuaBridge.Reset();
-        ScriptLaunch.Reset();
-        MyFB.Instance = null;
-        LoadingView.Instance = null;
-        Util.ScriptCipherTable = null;
-        Main.SetReceiveMsgCall = null;
-        Main.SetApplicationPauseCall = null;
-    }
+    internal static void ResetHost() => StaticState.Reset();
 }

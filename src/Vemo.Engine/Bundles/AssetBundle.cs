@@ -1,3 +1,4 @@
+using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Zip;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
@@ -15,15 +16,20 @@ public sealed class AssetBundle
     private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.Ordinal);
     private static readonly Lock LoadedGuard = new();
 
+    // Deflate inflates at most about 1032 to 1; an entry claiming more than this over its stored size is damaged.
+    private const long MaxInflateRatio = 1032;
+
     private readonly ZipFile _archive;
+    private readonly long _archiveLength;
     private readonly BundleIndex _index;
     // Decoded objects by (asset, decoder); main thread only.
     private readonly Dictionary<(string Asset, IAssetDecoder Decoder), object> _objects = new();
     // The archive reader is not thread-safe; reads come from the main thread and from decoders it calls.
     private readonly Lock _archiveGuard = new();
 
-    private AssetBundle(string location, ZipFile archive, BundleIndex index)
+    private AssetBundle(string location, ZipFile archive, BundleIndex index, long archiveLength)
     {
+        _archiveLength = archiveLength;
         Location = location;
         _archive = archive;
         _index = index;
@@ -57,7 +63,7 @@ public sealed class AssetBundle
         {
             return new AssetBundleRequest(LoadAsset(assetName, type), null);
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException or ZipException or ArgumentException or FormatException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException or SharpZipBaseException or ArgumentException or FormatException)
         {
             var error = $"bundle {Name}: cannot load {assetName} as {type.Name}: {e.Message}";
             Log.Error(error);
@@ -100,31 +106,27 @@ public sealed class AssetBundle
             return Loaded.Values.FirstOrDefault(b => b.Contains(assetName));
     }
 
-    /// <summary>Opens archive bytes read from <paramref name="location"/> and registers the bundle as loaded.</summary>
+    /// <summary>
+    /// Opens archive bytes read from <paramref name="location"/> and registers the bundle as loaded. Whatever a damaged
+    /// archive makes the zip reader throw becomes an <see cref="InvalidDataException"/> naming the location.
+    /// </summary>
     internal static AssetBundle Open(byte[] bytes, string location)
     {
         ZipFile archive;
+        BundleIndex index;
         try
         {
             archive = new ZipFile(new MemoryStream(bytes, writable: false));
         }
-        catch (Exception e) when (e is ZipException or IOException)
+        catch (Exception e) when (IsDamage(e))
         {
             throw new InvalidDataException($"bundle {location} is not a bundle archive: {e.Message}", e);
         }
 
         try
         {
-            var indexEntry = archive.GetEntry(BundleFormat.IndexEntryName)
-                ?? throw new InvalidDataException($"bundle {location} has no {BundleFormat.IndexEntryName}");
-            var index = BundleIndex.Parse(ReadText(archive, indexEntry), location);
-            foreach (var (asset, entry) in index.Assets)
-            {
-                if (archive.GetEntry(entry.Entry) is null)
-                    throw new InvalidDataException($"bundle {location}: asset {asset} needs entry {entry.Entry}, which the archive lacks");
-            }
-
-            var bundle = new AssetBundle(location, archive, index);
+            index = ReadIndex(archive, location);
+            var bundle = new AssetBundle(location, archive, index, bytes.Length);
             lock (LoadedGuard)
             {
                 if (Loaded.ContainsKey(index.Name))
@@ -139,6 +141,38 @@ public sealed class AssetBundle
             throw;
         }
     }
+
+    private static BundleIndex ReadIndex(ZipFile archive, string location)
+    {
+        try
+        {
+            var indexEntry = archive.GetEntry(BundleFormat.IndexEntryName)
+                ?? throw new InvalidDataException($"bundle {location} has no {BundleFormat.IndexEntryName}");
+            var index = BundleIndex.Parse(ReadText(archive, indexEntry), location);
+            foreach (var (asset, entry) in index.Assets)
+            {
+                if (archive.GetEntry(entry.Entry) is null)
+                    throw new InvalidDataException($"bundle {location}: asset {asset} needs entry {entry.Entry}, which the archive lacks");
+            }
+            return index;
+        }
+        catch (InvalidDataException)
+        {
+            throw;
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            throw new InvalidDataException($"bundle {location} is damaged: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// What the zip reader throws on damaged bytes: besides its own errors, the inflater lets index and argument
+    /// errors through for some corruptions. Running out of memory or being cancelled is no damage.
+    /// </summary>
+    private static bool IsDamage(Exception e) =>
+        e is SharpZipBaseException or IOException or InvalidDataException or IndexOutOfRangeException or ArgumentException
+            or InvalidOperationException or NotSupportedException or FormatException or OverflowException or NullReferenceException;
 
     /// <summary>The decoded object for an asset as <paramref name="type"/>, decoding it on first use.</summary>
     internal object? LoadAsset(string assetName, Type type)
@@ -158,15 +192,27 @@ public sealed class AssetBundle
         return decoded;
     }
 
+    /// <exception cref="InvalidDataException">The entry is missing or its bytes are damaged; the message names the bundle and the entry.</exception>
     internal byte[] ReadEntry(string entryName)
     {
         lock (_archiveGuard)
         {
             var entry = _archive.GetEntry(entryName) ?? throw new InvalidDataException($"bundle {Name} has no entry {entryName}");
-            using var stream = _archive.GetInputStream(entry);
-            var bytes = new byte[entry.Size];
-            stream.ReadExactly(bytes);
-            return bytes;
+            // The stated sizes come from the archive itself: a damaged one may claim more than its bytes can inflate to.
+            if (entry.Size < 0 || entry.CompressedSize < 0 || entry.CompressedSize > _archiveLength
+                || entry.Size > Math.Min(Array.MaxLength, (entry.CompressedSize + 1) * MaxInflateRatio))
+                throw new InvalidDataException($"bundle {Location} is damaged: entry {entryName} states {entry.Size} bytes from {entry.CompressedSize}");
+            try
+            {
+                using var stream = _archive.GetInputStream(entry);
+                var bytes = new byte[entry.Size];
+                stream.ReadExactly(bytes);
+                return bytes;
+            }
+            catch (Exception e) when (IsDamage(e) && e is not InvalidDataException)
+            {
+                throw new InvalidDataException($"bundle {Location} is damaged: entry {entryName}: {e.Message}", e);
+            }
         }
     }
 

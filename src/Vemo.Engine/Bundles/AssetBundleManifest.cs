@@ -94,7 +94,7 @@ public sealed class AssetBundleManifest
             }
             return new AssetBundleManifest(bundles);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or ArgumentException)
         {
             throw new InvalidDataException($"manifest of {source}: {e.Message}", e);
         }

@@ -47,6 +47,19 @@ public sealed class BundleIndex
             throw new InvalidDataException($"bundle {source}: {BundleFormat.IndexEntryName} is not valid JSON: {e.Message}", e);
         }
 
+        try
+        {
+            return FromJson(root, source);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            // A value of the wrong kind, or a key given twice.
+            throw new InvalidDataException($"bundle {source}: {BundleFormat.IndexEntryName} is malformed: {e.Message}", e);
+        }
+    }
+
+    private static BundleIndex FromJson(JsonObject root, string source)
+    {
         var version = root["formatVersion"]?.GetValue<int>() ?? 0;
         if (version != BundleFormat.FormatVersion)
             throw new InvalidDataException($"bundle {source}: format version {version} is not {BundleFormat.FormatVersion}");

@@ -105,7 +105,11 @@ public sealed partial class ResourceManager
         yield return request;
         var bundle = request.AssetBundle;
         if (bundle is null)
+        {
+            DamagedBundle = abName;
+            BundleDamaged?.Invoke(abName);
             yield break;
+        }
         // A stale record left behind by a released dependency keeps its count; the engine bundle is the new one.
         if (m_LoadedAssetBundles.TryGetValue(abName, out var stale))
             stale.m_AssetBundle = bundle;

@@ -29,6 +29,12 @@ public sealed partial class ResourceManager : Behaviour
     [LuaExposed]
     public static ResourceManager? GetInstance() => _instance;
 
+    /// <summary>The bundle that last failed to open because its file is damaged or unreadable, or null; main thread only.</summary>
+    internal string? DamagedBundle { get; private set; }
+
+    /// <summary>Raised on the main thread with the bundle name when a bundle fails to open; its requests are never answered.</summary>
+    internal event Action<string>? BundleDamaged;
+
     /// <summary>Where bundle names are appended to; empty until <see cref="Initialize"/>.</summary>
     public string BaseDownloadingUrl => m_BaseDownloadingURL;
 
@@ -124,6 +130,13 @@ public sealed partial class ResourceManager : Behaviour
     }
 
     private static bool _debugModeLogged;
+
+    /// <summary>Forgets the instance and the debug-mode note as a new process would; the running host never calls it.</summary>
+    internal static void Reset()
+    {
+        _instance = null;
+        _debugModeLogged = false;
+    }
 
     private static void LogDebugModeOnce()
     {

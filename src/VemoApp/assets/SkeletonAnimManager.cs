@@ -22,6 +22,9 @@ public sealed partial class SkeletonAnimManager : Behaviour
     [LuaExposed]
     public static SkeletonAnimManager? GetInstance() => _instance;
 
+    /// <summary>Forgets the instance as a new process would; the running host never calls it.</summary>
+    internal static void Reset() => _instance = null;
+
     /// <summary>Names still waiting for their skeleton data.</summary>
     public IReadOnlyCollection<string> PendingLoads => _loadSkeletonGraphicDictionary.Keys;
 

@@ -37,6 +37,14 @@ public sealed class LogHandler : Behaviour
     /// <summary>The local clock the time prefix is read from.</summary>
     internal static Func<DateTime> LocalClock { get; set; } = () => DateTime.Now;
 
+    /// <summary>Drops unwritten lines and restores the clock as a new process would; the running host never calls it.</summary>
+    internal static void Reset()
+    {
+        LocalClock = () => DateTime.Now;
+        lock (m_lockObject)
+            log_list.Clear();
+    }
+
     /// <summary>Full path of the log file; empty when creation stopped early.</summary>
     public string OutputPath => output_path;
 

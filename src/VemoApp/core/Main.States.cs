@@ -10,6 +10,7 @@ public sealed partial class Main
     public const string PreloadTip = "Preload resources in progress...";
     public const string PreloadDoneTip = "Preload of game resources completed";
     public const string InitializeDoneTip = "Initialization of game resources completed";
+    public const string DamagedResourceTip = "Some game resources are damaged ({0}); connect to the internet and restart the game to repair them";
 
     /// <summary>Enters a state; its entry work runs in the next per-frame step.</summary>
     public void JumpToState(State new_state)
@@ -134,8 +135,13 @@ public sealed partial class Main
             Log.Error("Main: no ResourceManager on the root object; bundles cannot be initialised");
             return;
         }
+        // Without its bundles start-up cannot go on; the player is told why instead of facing an empty screen.
+        resources.BundleDamaged += ShowDamagedResource;
         resources.Initialize(ResourceManager.ManifestBundleName, OnBundlesInitialised);
     }
+
+    private void ShowDamagedResource(string bundle) =>
+        loadingView?.SetData(1f, string.Format(System.Globalization.CultureInfo.InvariantCulture, DamagedResourceTip, bundle));
 
     private void OnBundlesInitialised() => ResMgr.GetInstance().StartPreLoadRes(OnPreloadDone);
 
@@ -147,7 +153,12 @@ public sealed partial class Main
 
     private void EnterStartLogin()
     {
-        loadingView?.SetData(1f, isNeedExtract ? PreloadDoneTip : InitializeDoneTip);
+        // A damaged bundle met on the way stays on the loading view (the next update replaces the file).
+        var damaged = ResourceManager.GetInstance()?.DamagedBundle;
+        if (damaged is null)
+            loadingView?.SetData(1f, isNeedExtract ? PreloadDoneTip : InitializeDoneTip);
+        else
+            ShowDamagedResource(damaged);
         var scripts = LuaManager.Instance;
         if (scripts is null)
         {

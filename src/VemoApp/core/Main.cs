@@ -71,6 +71,14 @@ public sealed partial class Main : Behaviour
     /// <summary>The one root component; set when it is created.</summary>
     public static Main? Instance { get; private set; }
 
+    /// <summary>Forgets the instance and the script hooks as a new process would; the running host never calls it.</summary>
+    internal static void Reset()
+    {
+        Instance = null;
+        SetReceiveMsgCall = null;
+        SetApplicationPauseCall = null;
+    }
+
     public State CurrentState => cur_state;
 
     public SubState CurrentSubState => cur_sub_state;

@@ -56,6 +56,14 @@ public sealed partial class ThreadManager : Behaviour
     [LuaExposed]
     public static ThreadManager? Instance { get; set; }
 
+    /// <summary>Forgets the instance and any pending request as a new process would; the running host never calls it.</summary>
+    internal static void Reset()
+    {
+        Instance = null;
+        lock (m_lockObject)
+            events.Clear();
+    }
+
     /// <summary>Whether the worker thread is running (diagnostics).</summary>
     internal bool IsWorkerRunning => thread?.IsAlive == true;
 

@@ -26,25 +26,32 @@ public sealed partial class ClientSocket
             return;
         }
         var numeric = ResolveHost ? null : ParseNumericHost(host, address);
+        int attempt;
+        lock (_stageGuard)
+        {
+            if (_stage != Stage.None)
+                return;
+            attempt = ++_attempt;
+            _stage = numeric is null ? Stage.GettingHostEntry : Stage.BeginConnect;
+        }
         _address = address;
         _port = port;
         if (numeric is not null)
         {
-            BeginConnect([numeric], Stage.None);
+            BeginConnect(attempt, [numeric], port);
             return;
         }
-        SetStage(Stage.GettingHostEntry);
         Task<IPAddress[]> lookup;
         try
         {
-            lookup = Dns.GetHostAddressesAsync(host);
+            lookup = ResolveAsync(host);
         }
         catch (Exception e) when (e is ArgumentException or SocketException)
         {
-            Error(NetworkReason.ConnectError, close: true);
+            FailIfCurrent(attempt, NetworkReason.ConnectError);
             return;
         }
-        lookup.ContinueWith(OnHostResolved, TaskScheduler.Default);
+        lookup.ContinueWith(t => OnHostResolved(t, attempt, port), TaskScheduler.Default);
     }
 
     /// <summary>
@@ -80,12 +87,9 @@ public sealed partial class ClientSocket
             ? ip
             : throw new FormatException($"ClientSocket: the host '{host}' in the address '{address}' is not a numeric IP address");
 
-    /// <summary>Runs on a completion thread when the name lookup ends.</summary>
-    private void OnHostResolved(Task<IPAddress[]> lookup)
+    /// <summary>Runs on a completion thread when the name lookup of <paramref name="attempt"/> ends.</summary>
+    private void OnHostResolved(Task<IPAddress[]> lookup, int attempt, int port)
     {
-        // A Close while resolving returned the stage to None: this client must not connect any more.
-        if (GetStage() != Stage.GettingHostEntry)
-            return;
         // The socket is IPv4, so IPv6 results could never connect.
         var addresses = lookup.IsCompletedSuccessfully
             ? Array.FindAll(lookup.Result, a => a.AddressFamily == AddressFamily.InterNetwork)
@@ -93,53 +97,57 @@ public sealed partial class ClientSocket
         if (addresses.Length == 0)
         {
             _ = lookup.Exception; // observed: the failure is reported as ConnectError
-            Error(NetworkReason.ConnectError, close: true);
+            FailIfCurrent(attempt, NetworkReason.ConnectError);
             return;
         }
-        BeginConnect(addresses, Stage.GettingHostEntry);
+        // A Close (and perhaps a new attempt to another host) while resolving ended this attempt: it must not connect.
+        if (!TryAdvanceStage(attempt, Stage.GettingHostEntry, Stage.BeginConnect))
+            return;
+        BeginConnect(attempt, addresses, port);
     }
 
-    /// <summary>Runs on the owner's thread (numeric address) or on the resolution completion thread.</summary>
-    private void BeginConnect(IPAddress[] addresses, Stage from)
+    /// <summary>Runs on the owner's thread (numeric address) or on the resolution completion thread, at stage BeginConnect.</summary>
+    private void BeginConnect(int attempt, IPAddress[] addresses, int port)
     {
-        // Moving on only from the expected stage keeps a Close that just happened from being undone.
-        if (!TryAdvanceStage(from, Stage.BeginConnect))
-            return;
+        Socket socket;
         try
         {
-            var socket = _socket ??= new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            if (GetStage() != Stage.BeginConnect)
+            lock (_closeGuard)
             {
-                Close();
-                return;
+                // Made under the close lock, so a Close either sees this socket or has already ended the attempt.
+                if (!IsCurrentAttempt(attempt))
+                    return;
+                socket = _socket ??= new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             }
-            socket.ConnectAsync(addresses, _port).ContinueWith(t => OnConnectCompleted(t, socket), TaskScheduler.Default);
+            socket.ConnectAsync(addresses, port).ContinueWith(t => OnConnectCompleted(t, socket, attempt), TaskScheduler.Default);
         }
         catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException or NotSupportedException)
         {
-            Error(NetworkReason.ConnectError, close: true);
+            FailIfCurrent(attempt, NetworkReason.ConnectError);
         }
     }
 
-    /// <summary>Runs on a completion thread when the connect attempt ends.</summary>
-    private void OnConnectCompleted(Task connect, Socket socket)
+    /// <summary>Runs on a completion thread when the connect of <paramref name="attempt"/> ends.</summary>
+    private void OnConnectCompleted(Task connect, Socket socket, int attempt)
     {
-        // A Close (and perhaps a new attempt) happened meanwhile: this completion belongs to a released socket.
-        if (GetStage() != Stage.BeginConnect || !ReferenceEquals(_socket, socket))
-            return;
         if (!connect.IsCompletedSuccessfully)
         {
             _ = connect.Exception; // observed: the failure is reported as ConnectError
-            Error(NetworkReason.ConnectError, close: true);
+            FailIfCurrent(attempt, NetworkReason.ConnectError);
             return;
         }
-        var thread = new Thread(ReceiveLoop) { IsBackground = true, Name = ReceiveThreadName };
-        SetThreadRunning(true);
-        if (!TryAdvanceStage(Stage.BeginConnect, Stage.Ready))
-            return;
-        _recvThread = thread;
-        // Raised before the thread reads, so the owner hears of the connection before its first packet.
-        OnConnected?.Invoke();
-        thread.Start(socket);
+        lock (_closeGuard)
+        {
+            // A Close (and perhaps a new attempt) happened meanwhile: this completion belongs to a released socket.
+            if (!ReferenceEquals(_socket, socket) || !TryAdvanceStage(attempt, Stage.BeginConnect, Stage.Ready))
+                return;
+            var thread = new Thread(ReceiveLoop) { IsBackground = true, Name = ReceiveThreadName };
+            SetThreadRunning(true);
+            _recvThread = thread;
+            // Raised under the close lock and before the thread reads: the owner hears of the connection before its
+            // first packet, and a Close racing with this completion raises Disconnected only after it.
+            OnConnected?.Invoke();
+            thread.Start(socket);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Vemo.Engine.Logging;
 
 namespace VemoApp;
 
@@ -18,7 +19,7 @@ public sealed partial class ClientSocket
                 return;
             if (!socket.Connected)
             {
-                Close();
+                CloseIfCurrent(socket);
                 return;
             }
             ReadExact(socket, new AsyncData(PacketHeaderSize, new MemoryStream(PacketHeaderSize), onHeader, null));
@@ -41,7 +42,18 @@ public sealed partial class ClientSocket
         ReadExact(socket, new AsyncData(bodySize, new MemoryStream(bodySize), onBody, header));
     }
 
-    private void Deliver(uint msgId, MemoryStream payload) => OnRecv?.Invoke(msgId, payload);
+    /// <summary>Raises <see cref="OnRecv"/>; a failing handler is logged and reading goes on, since nothing above this thread would catch it.</summary>
+    private void Deliver(uint msgId, MemoryStream payload)
+    {
+        try
+        {
+            OnRecv?.Invoke(msgId, payload);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"ClientSocket {_address}: a receive handler failed on message {msgId}: {e}");
+        }
+    }
 
     /// <summary>
     /// Blocks until <see cref="AsyncData.Size"/> bytes are in the stream, then calls back. A failed receive reports
@@ -62,13 +74,12 @@ public sealed partial class ClientSocket
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                if (ReferenceEquals(_socket, socket))
-                    Error(NetworkReason.RecvError, close: true);
+                FailIfCurrent(socket, NetworkReason.RecvError);
                 return;
             }
             if (received <= 0)
             {
-                Close();
+                CloseIfCurrent(socket);
                 return;
             }
             read.Stream.Write(_recvBuffer, 0, received);

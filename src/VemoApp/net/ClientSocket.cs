@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace VemoApp;
@@ -7,8 +8,12 @@ namespace VemoApp;
 /// payload), a 2-byte little-endian message id and the payload. Connecting is asynchronous; a named background thread
 /// per connection cuts the incoming stream into packets. Events run on the thread that caused them (see each event),
 /// so handlers must be safe on any thread.
-/// Lock order: <see cref="Close"/> takes <c>_closeGuard</c> first, then <c>_stageGuard</c> and
-/// <c>_threadRunningGurad</c> one at a time; every other place takes a single lock.
+/// Every connect attempt has a number; a completion, a receive thread or an error of an older attempt finds its
+/// number stale (or its socket released) and does nothing, so nothing of an old connection reaches a new one.
+/// Lock order: <c>_closeGuard</c> first (held by <see cref="Close"/>, by the end of a connect and by every failure
+/// that closes), then <c>_stageGuard</c> and <c>_threadRunningGurad</c> one at a time; every other place takes a
+/// single lock. Connected, errors that close, and Disconnected are raised under <c>_closeGuard</c>, so one
+/// connection's events arrive in that order.
 /// </summary>
 public sealed partial class ClientSocket
 {
@@ -28,12 +33,18 @@ public sealed partial class ClientSocket
     /// <summary>Read and written only under <see cref="_stageGuard"/>, by the owner and the completion threads.</summary>
     private Stage _stage;
 
+    /// <summary>
+    /// The number of the current connect attempt; under <see cref="_stageGuard"/>: raised by <see cref="Connect"/> and
+    /// by every close, read by the completions and failures of an attempt to tell whether they are still current.
+    /// </summary>
+    private int _attempt;
+
     private readonly Lock _stageGuard = new();
 
     /// <summary>Written by <see cref="Connect"/> on the owner's thread; read by anyone through <see cref="Address"/>.</summary>
     private string _address = string.Empty;
 
-    /// <summary>Written by <see cref="Connect"/> before resolution starts; read by the completion that connects.</summary>
+    /// <summary>The port of the last accepted <see cref="Connect"/>; each attempt carries its own copy to its completions.</summary>
     private int _port;
 
     private readonly Lock _threadRunningGurad = new();
@@ -80,6 +91,9 @@ public sealed partial class ClientSocket
 
     internal Thread? ReceiveThread => _recvThread;
 
+    /// <summary>The name lookup; set once before the first connect (tests make lookups end when they choose).</summary>
+    internal Func<string, Task<IPAddress[]>> ResolveAsync { get; init; } = Dns.GetHostAddressesAsync;
+
     public Stage GetStage()
     {
         lock (_stageGuard)
@@ -103,30 +117,77 @@ public sealed partial class ClientSocket
     /// <summary>
     /// Closes the connection from any thread: shuts down and closes a connected socket and raises
     /// <see cref="OnDisconnected"/>; a socket that never connected is released without shutdown and raises nothing.
-    /// Also cancels a name resolution still under way, so a closed client never connects later.
+    /// Also ends the attempt under way, so a closed client never connects later.
     /// </summary>
     public void Close()
     {
         lock (_closeGuard)
+            CloseLocked();
+    }
+
+    /// <summary>Closes only while <paramref name="socket"/> is still this client's: a thread of an old connection must not close a new one.</summary>
+    private void CloseIfCurrent(Socket socket)
+    {
+        lock (_closeGuard)
         {
-            SetStage(Stage.None);
-            var socket = _socket;
-            if (socket is null)
-                return;
-            // Released before shutdown so the receive thread sees its read was ended here, not failed.
-            _socket = null;
-            if (socket.Connected)
-            {
-                ShutdownQuietly(socket);
-                socket.Close();
-                OnDisconnected?.Invoke();
-            }
-            else
-            {
-                socket.Dispose();
-            }
-            SetThreadRunning(false);
+            if (ReferenceEquals(_socket, socket))
+                CloseLocked();
         }
+    }
+
+    /// <summary>Raises <paramref name="reason"/> and closes, only while <paramref name="socket"/> is still this client's.</summary>
+    private void FailIfCurrent(Socket socket, NetworkReason reason)
+    {
+        lock (_closeGuard)
+        {
+            if (!ReferenceEquals(_socket, socket))
+                return;
+            OnError?.Invoke(reason);
+            CloseLocked();
+        }
+    }
+
+    /// <summary>Raises <paramref name="reason"/> and closes, only while <paramref name="attempt"/> is still the current attempt.</summary>
+    private void FailIfCurrent(int attempt, NetworkReason reason)
+    {
+        lock (_closeGuard)
+        {
+            if (!IsCurrentAttempt(attempt))
+                return;
+            OnError?.Invoke(reason);
+            CloseLocked();
+        }
+    }
+
+    /// <summary>Runs under <see cref="_closeGuard"/>.</summary>
+    private void CloseLocked()
+    {
+        bool announced;
+        lock (_stageGuard)
+        {
+            // Only a connection whose Connected was raised is announced as ended; one whose completion has not run
+            // yet ends silently, so Disconnected never comes without, or before, its Connected.
+            announced = _stage == Stage.Ready;
+            _stage = Stage.None;
+            _attempt++;
+        }
+        var socket = _socket;
+        if (socket is null)
+            return;
+        // Released before shutdown so the receive thread sees its read was ended here, not failed.
+        _socket = null;
+        if (socket.Connected)
+        {
+            ShutdownQuietly(socket);
+            socket.Close();
+            if (announced)
+                OnDisconnected?.Invoke();
+        }
+        else
+        {
+            socket.Dispose();
+        }
+        SetThreadRunning(false);
     }
 
     /// <summary>The same as <see cref="Close"/>.</summary>
@@ -159,11 +220,18 @@ public sealed partial class ClientSocket
             _threadRunning = running;
     }
 
-    private bool TryAdvanceStage(Stage from, Stage to)
+    private bool IsCurrentAttempt(int attempt)
+    {
+        lock (_stageGuard)
+            return _attempt == attempt;
+    }
+
+    /// <summary>Moves <paramref name="attempt"/> on from <paramref name="from"/>; false when that attempt has ended or moved on.</summary>
+    private bool TryAdvanceStage(int attempt, Stage from, Stage to)
     {
         lock (_stageGuard)
         {
-            if (_stage != from)
+            if (_attempt != attempt || _stage != from)
                 return false;
             _stage = to;
             return true;

@@ -8,7 +8,10 @@ namespace VemoApp;
 /// <summary>
 /// Owns the game-server connection for the scripts. Client events from any thread become messages in a locked queue;
 /// each frame the main thread hands at most one of them to <see cref="OnReceiveMsgCallBack"/>. Connection events use
-/// the reserved ids 1000001 to 1000005, which 16-bit server ids never reach.
+/// the reserved ids 1000001 to 1000005, which 16-bit server ids never reach. The queue is bounded by messages and by
+/// bytes: when it is full, the receive thread waits before queueing the next packet and reads nothing meanwhile, so
+/// TCP flow control slows the server down; nothing is dropped or reordered. Connection events and the main thread's
+/// own posts never wait (the main thread is the one that makes room).
 /// </summary>
 public sealed class NetworkManager : Behaviour
 {
@@ -32,6 +35,24 @@ public sealed class NetworkManager : Behaviour
 
     /// <summary>Held for one append or one removal, never while the scripts run.</summary>
     private readonly Lock _msgQueueGuard = new();
+
+    /// <summary>Payload bytes in <see cref="_msgQueue"/>; under <see cref="_msgQueueGuard"/>, written by every append and removal.</summary>
+    private long _queuedBytes;
+
+    /// <summary>The most <see cref="_queuedBytes"/> has reached; under <see cref="_msgQueueGuard"/>, for diagnostics.</summary>
+    private long _peakQueuedBytes;
+
+    /// <summary>Whether reaching the bound was logged; under <see cref="_msgQueueGuard"/>, reset when a client is made.</summary>
+    private bool _boundLogged;
+
+    /// <summary>Under <see cref="_msgQueueGuard"/>: set by a receive thread while it waits for room, cleared once its packet is in.</summary>
+    private bool _receiverWaiting;
+
+    /// <summary>Set by <see cref="Polling"/> (main thread) after a removal; waited on by a receive thread that found the queue full.</summary>
+    private readonly AutoResetEvent _roomFreed = new(false);
+
+    /// <summary>Ends the waits of the current client's receive thread when the client is dropped; main thread only.</summary>
+    private CancellationTokenSource? _clientLife;
 
     /// <summary>Messages held back by the emulated delay; main thread only.</summary>
     private readonly Queue<DelayMsgData> _delayQueue = new();
@@ -84,6 +105,17 @@ public sealed class NetworkManager : Behaviour
         set => onReceiveMsgCallBack = value;
     }
 
+    /// <summary>How long <see cref="Stop"/> gives a waiting receive thread to queue its packet; it needs only to be scheduled.</summary>
+    private static readonly TimeSpan ReceiverLetGoBound = TimeSpan.FromSeconds(1);
+
+    /// <summary>At most this many messages wait in the main queue before the receive thread holds back.</summary>
+    [LuaHidden]
+    public int MaxQueuedMessages { get; set; } = 4096;
+
+    /// <summary>At most this many payload bytes wait in the main queue before the receive thread holds back.</summary>
+    [LuaHidden]
+    public long MaxQueuedBytes { get; set; } = 4 * 1024 * 1024;
+
     /// <summary>True when a client exists and counts as connected.</summary>
     [LuaExposed]
     public bool Valid => _socket is not null && _socket.IsConnected;
@@ -101,8 +133,21 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
+    /// <summary>The most payload bytes the main queue has held at once, for diagnostics.</summary>
+    internal long PeakQueuedBytes
+    {
+        get
+        {
+            lock (_msgQueueGuard)
+                return _peakQueuedBytes;
+        }
+    }
+
     [LuaExposed]
     public static NetworkManager? GetInstance() => _instance;
+
+    /// <summary>Forgets the instance as a new process would; the running host never calls it.</summary>
+    internal static void Reset() => _instance = null;
 
     /// <summary>Sets the five reserved ids.</summary>
     [LuaHidden]
@@ -163,6 +208,11 @@ public sealed class NetworkManager : Behaviour
     {
         if (_socket is null)
             return;
+        // A receive thread that waits for room queues its packet at once, before the Disconnected of the close below.
+        // Not disposed: that thread may still be about to wait on its handle; with no timer it holds nothing to release.
+        _clientLife?.Cancel();
+        _clientLife = null;
+        SpinWait.SpinUntil(() => !ReceiverWaiting, ReceiverLetGoBound);
         _socket.Stop();
         _socket = null;
     }
@@ -176,7 +226,59 @@ public sealed class NetworkManager : Behaviour
     public void PostStream(uint msgID, MemoryStream? stream)
     {
         lock (_msgQueueGuard)
-            _msgQueue.Enqueue(new MsgData(msgID, stream));
+            Append(msgID, stream);
+    }
+
+    /// <summary>
+    /// On a receive thread: appends a packet once the queue has room, waiting meanwhile (the thread reads nothing more).
+    /// When the client is dropped, a packet that was waiting is appended at once (before the Disconnected that the drop
+    /// queues); a packet read after the drop would follow that Disconnected and is let go.
+    /// </summary>
+    private void PostPacket(uint msgID, MemoryStream stream, CancellationToken clientLife)
+    {
+        var waited = false;
+        while (true)
+        {
+            lock (_msgQueueGuard)
+            {
+                if (clientLife.IsCancellationRequested && !waited)
+                    return;
+                var full = _msgQueue.Count >= MaxQueuedMessages || _queuedBytes + stream.Length > MaxQueuedBytes;
+                // An empty queue always takes the packet, so a bound below one packet cannot stall the connection.
+                if (!full || _msgQueue.Count == 0 || clientLife.IsCancellationRequested)
+                {
+                    Append(msgID, stream);
+                    _receiverWaiting = false;
+                    return;
+                }
+                if (!_boundLogged)
+                {
+                    _boundLogged = true;
+                    Log.Warning($"NetworkManager: the message queue is full ({_msgQueue.Count} messages, {_queuedBytes} bytes; bounds {MaxQueuedMessages} and {MaxQueuedBytes}): reading from {Address} waits until the scripts catch up");
+                }
+                waited = true;
+                _receiverWaiting = true;
+            }
+            WaitHandle.WaitAny([_roomFreed, clientLife.WaitHandle]);
+        }
+    }
+
+    /// <summary>True while the current client's receive thread waits for room.</summary>
+    private bool ReceiverWaiting
+    {
+        get
+        {
+            lock (_msgQueueGuard)
+                return _receiverWaiting;
+        }
+    }
+
+    /// <summary>Under <see cref="_msgQueueGuard"/>.</summary>
+    private void Append(uint msgID, MemoryStream? stream)
+    {
+        _msgQueue.Enqueue(new MsgData(msgID, stream));
+        _queuedBytes += stream?.Length ?? 0;
+        _peakQueuedBytes = Math.Max(_peakQueuedBytes, _queuedBytes);
     }
 
     /// <summary>
@@ -201,7 +303,9 @@ public sealed class NetworkManager : Behaviour
         {
             if (!_msgQueue.TryDequeue(out message))
                 return;
+            _queuedBytes -= message.Data?.Length ?? 0;
         }
+        _roomFreed.Set();
         if (_emulateDelayMS == 0)
             ProcessStream(message.MsgID, message.Data);
         else
@@ -236,13 +340,19 @@ public sealed class NetworkManager : Behaviour
     {
         Stop();
         onReceiveMsgCallBack = null;
+        if (ReferenceEquals(_instance, this))
+            _instance = null;
         Log.Info("~NetworkManager was destroy");
     }
 
     private ClientSocket CreateClient()
     {
         var client = new ClientSocket();
-        client.OnRecv += PostStream;
+        _clientLife = new CancellationTokenSource();
+        var life = _clientLife.Token;
+        lock (_msgQueueGuard)
+            _boundLogged = false;
+        client.OnRecv += (id, stream) => PostPacket(id, stream, life);
         client.OnConnected += () => PostStream(MsgID_Connected, new MemoryStream(Encoding.UTF8.GetBytes("MsgID_Connected")));
         client.OnDisconnected += () => PostStream(MsgID_Disconnected, null);
         client.OnError += reason =>

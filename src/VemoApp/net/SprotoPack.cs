@@ -124,7 +124,12 @@ public sealed class SprotoPack
         return output.AsSpan(0, o).ToArray();
     }
 
-    internal byte[] unpack(ReadOnlySpan<byte> src) => buffer.AsSpan(0, unpack_to_buffer(src)).ToArray();
+    internal byte[] unpack(ReadOnlySpan<byte> src)
+    {
+        // Unpacking may replace the buffer with a larger one, so it is read only afterwards.
+        int length = unpack_to_buffer(src);
+        return buffer.AsSpan(0, length).ToArray();
+    }
 
     /// <summary>Unpacks into <see cref="buffer"/>; returns the bytes written there.</summary>
     private int unpack_to_buffer(ReadOnlySpan<byte> src)

@@ -38,6 +38,9 @@ public sealed partial class SprotoRpc
     private RpcInfo DispatchRequest(byte[] unpacked, int body)
     {
         int tag = (int)package.type;
+        // The number comes from the peer: one the table lacks is a bad message, not a lookup fault of the host.
+        if (protocol is not null && !protocol.MetaDictionary.ContainsKey(tag))
+            SprotoTypeSize.error("protocol " + tag + " is not in the protocol table");
         var info = new RpcInfo
         {
             type = RpcType.REQUEST,

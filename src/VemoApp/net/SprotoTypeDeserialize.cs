@@ -19,8 +19,14 @@ public sealed partial class SprotoTypeDeserialize
     private int tag = -1;
     private int value;
 
+    /// <summary>Records nested deeper than this are refused: each level costs a stack frame, and a packet must not overflow the stack.</summary>
+    public const int MaxNestingDepth = 100;
+
     // Decoder lent to every nested record read from this one: nested records decode one at a time, depth first.
     private SprotoTypeDeserialize? child;
+
+    // How many records enclose the ones this decoder reads: 0 for a top-level decoder, one more for each child.
+    private int depth;
 
     public SprotoTypeDeserialize()
     {
@@ -192,8 +198,10 @@ public sealed partial class SprotoTypeDeserialize
     private T read_record<T>(int sz) where T : SprotoTypeBase, new()
     {
         int start = reader.Skip(sz);
+        if (depth >= MaxNestingDepth)
+            SprotoTypeSize.error("record nesting is deeper than " + MaxNestingDepth + ".");
         var obj = SprotoRecordFactory<T>.Create();
-        obj.decode_nested(child ??= new SprotoTypeDeserialize(), reader.Buffer, start, sz);
+        obj.decode_nested(child ??= new SprotoTypeDeserialize { depth = depth + 1 }, reader.Buffer, start, sz);
         return obj;
     }
 }

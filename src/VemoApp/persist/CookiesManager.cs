@@ -71,8 +71,10 @@ public sealed partial class CookiesManager
     {
     }
 
-    /// <summary>Runs the cookie file of <paramref name="table_name"/>; without a readable, non-empty file, "Cookies"[name] becomes an empty table.</summary>
-    /// <exception cref="FormatException">The file ends with "#" but the rest is not Base64.</exception>
+    /// <summary>
+    /// Runs the cookie file of <paramref name="table_name"/> (text only, seeing only "Cookies"); without a readable,
+    /// non-empty file, "Cookies"[name] becomes an empty table. A file that fails to load is logged and moved aside.
+    /// </summary>
     [LuaExposed]
     public bool LoadCookie(string table_name) => LoadCookie(table_name, string.Empty);
 
@@ -84,10 +86,7 @@ public sealed partial class CookiesManager
         var path = CookieFile(relative);
         if (path is not null && Pathtool.GetDataToFile(path, out var bytes) && bytes is { Length: > 0 })
         {
-            if (bytes[^1] == (byte)'#')
-                Host().SafeDoChunk(DecodeChunk(Encoding.UTF8.GetString(bytes, 0, bytes.Length - 1), path), "@" + path);
-            else
-                Host().LoadOutsideFile(path);
+            RunSaved(bytes, path, table_name);
             return true;
         }
 
@@ -96,7 +95,6 @@ public sealed partial class CookiesManager
     }
 
     /// <summary>As <see cref="LoadCookie(string)"/>, reading the file as UTF-8 text.</summary>
-    /// <exception cref="FormatException">The file ends with "#" but the rest is not Base64.</exception>
     [LuaExposed]
     public bool LoadFileToLua(string table_name) => LoadFileToLua(table_name, string.Empty);
 
@@ -109,10 +107,7 @@ public sealed partial class CookiesManager
         var text = path is not null && File.Exists(path) ? ReadText(path) : null;
         if (path is not null && !string.IsNullOrEmpty(text))
         {
-            if (text[^1] == '#')
-                Host().SafeDoChunk(DecodeChunk(text[..^1], path), "@" + path);
-            else
-                Host().LoadOutsideFile(path);
+            RunSaved(Encoding.UTF8.GetBytes(text), path, table_name);
             return true;
         }
 
@@ -156,15 +151,19 @@ public sealed partial class CookiesManager
         }
     }
 
-    private static byte[] DecodeChunk(string base64, string path)
+    private static bool DecodeChunk(string base64, out byte[] chunk, out string error)
     {
         try
         {
-            return Convert.FromBase64String(base64);
+            chunk = Convert.FromBase64String(base64);
+            error = string.Empty;
+            return true;
         }
         catch (FormatException e)
         {
-            throw new FormatException($"cookie file {path} ends with '#' but is not Base64 before it: {e.Message}", e);
+            chunk = [];
+            error = "it ends with '#' but is not Base64 before it: " + e.Message;
+            return false;
         }
     }
 
@@ -198,9 +197,6 @@ public sealed partial class CookiesManager
 
         lua.Remove(-2);
     }
-
-    private static LuaManager Host() =>
-        LuaManager.Instance ?? throw new InvalidOperationException("CookiesManager: the script host (LuaManager) no longer exists");
 
     /// <summary>The main state, checked: the environment must still be alive and this the thread that owns it.</summary>
     private Lua State()

@@ -67,23 +67,5 @@ public sealed partial class LuaManager
         SafeDoString(text, ChunkName);
     }
 
-    /// <summary>
-    /// Runs chunk bytes as they are (a byte-exact twin of <see cref="SafeDoString"/> for saved tables, whose strings may
-    /// hold bytes that are not UTF-8).
-    /// </summary>
-    internal void SafeDoChunk(byte[] chunk, string chunkName)
-    {
-        if (luaEnv is null)
-            return;
-        try
-        {
-            luaEnv.DoChunk(chunk, chunkName);
-        }
-        catch (Exception e)
-        {
-            LogSafeDoStringFailure(e);
-        }
-    }
-
     private static void LogSafeDoStringFailure(Exception e) => Log.Error(SafeDoStringError + e.Message + "\n " + e.StackTrace);
 }

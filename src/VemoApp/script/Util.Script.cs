@@ -89,16 +89,23 @@ public sealed partial class Util
     [LuaExposed]
     public static void rc4Algorithm(byte[] key, byte[] data) => Rc4.Apply(key, data);
 
-    /// <summary>The gunzipped content of the first <paramref name="length"/> bytes of <paramref name="content"/>.</summary>
+    /// <summary>
+    /// The gunzipped content of the first <paramref name="length"/> bytes of <paramref name="content"/>, read in chunks.
+    /// The result may be at most <see cref="MaxInflateRatio"/> times the input (and never less than
+    /// <see cref="MinInflateLimit"/>): scripts compress far less than that, and a tiny file must not claim memory it
+    /// could not hold honestly.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The stream is not gzip, or inflates beyond the limit.</exception>
     [LuaExposed]
     public static byte[] processGZipDecode(byte[] content, int length)
     {
         using var input = new MemoryStream(content, 0, length, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
 
-        // The gzip trailer states the size (mod 2^32); trust it only as a first guess for the buffer.
+        var limit = (int)Math.Min(Array.MaxLength, Math.Max(MinInflateLimit, (long)length * MaxInflateRatio));
+        // The gzip trailer states the size (mod 2^32); trust it only as a first guess for the buffer, within the limit.
         var expected = length >= 18 ? BinaryPrimitives.ReadInt32LittleEndian(content.AsSpan(length - 4, 4)) : 0;
-        var buffer = new byte[Math.Clamp(expected, 0, MaxSizeGuess)];
+        var buffer = new byte[Math.Clamp(expected, 0, Math.Min(limit, MaxSizeGuess))];
         var total = 0;
         const int chunk = 65536;
         while (true)
@@ -109,7 +116,9 @@ public sealed partial class Util
                 var next = gzip.ReadByte();
                 if (next < 0)
                     return buffer;
-                Array.Resize(ref buffer, Math.Max(buffer.Length * 2, chunk));
+                if (total >= limit)
+                    throw new InvalidDataException($"script payload of {length} bytes inflates beyond {limit} bytes");
+                Array.Resize(ref buffer, (int)Math.Min(limit, Math.Max((long)buffer.Length * 2, chunk)));
                 buffer[total++] = (byte)next;
             }
             var read = gzip.Read(buffer, total, Math.Min(chunk, buffer.Length - total));
@@ -120,7 +129,13 @@ public sealed partial class Util
         return total == buffer.Length ? buffer : buffer[..total];
     }
 
-    private const int MaxSizeGuess = 256 * 1024 * 1024;
+    /// <summary>How many times its gzip size a script may inflate to.</summary>
+    public const int MaxInflateRatio = 256;
+
+    /// <summary>The inflate limit of the smallest payloads.</summary>
+    public const int MinInflateLimit = 64 * 1024;
+
+    private const int MaxSizeGuess = 16 * 1024 * 1024;
 
     /// <summary>MD5 of <paramref name="buffer"/> as 32 lower-case hexadecimal digits.</summary>
     [LuaExposed]

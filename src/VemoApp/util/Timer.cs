@@ -187,6 +187,9 @@ public sealed class Timer
         }
     }
 
+    /// <summary>Forgets the timer manager as a new process would; the running host never calls it.</summary>
+    internal static void Reset() => _manager = null;
+
     private static TimerManager? LiveManager => _manager is { IsDestroyed: false } ? _manager : null;
 
     private static TimerManager? FindManager()

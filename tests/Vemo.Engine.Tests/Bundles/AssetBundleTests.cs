@@ -77,7 +77,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.IsType<TextAsset>(bundle.LoadAssetAsync<object>("a.txt").Asset);
     }
 
-    public static TheoryData<string> BadBundles() => ["not a zip", "no index", "missing entry", "crc", "missing file", "jar without entry", "twice"];
+    public static TheoryData<string> BadBundles() => ["not a zip", "no index", "missing entry", "crc", "missing file", "jar without entry", "twice", "damaged index"];
 
     [Theory]
     [MemberData(nameof(BadBundles))]
@@ -110,12 +110,31 @@ public sealed class AssetBundleTests : IDisposable
             case "twice":
                 Assert.NotNull(TestBundles.Await(new BundleRequest(file, BundleFormat.ZeroHash, 0)).AssetBundle);
                 break;
+            case "damaged index":
+                TestBundles.DamageEntry(file, BundleFormat.IndexEntryName);
+                break;
         }
 
         var request = TestBundles.Await(new BundleRequest(location, BundleFormat.ZeroHash, crc));
         Assert.Null(request.AssetBundle);
         Assert.NotNull(request.Error);
         Assert.Contains(fault switch { "twice" => name, "jar without entry" => "assets/y", _ => Path.GetFileName(file) }, request.Error);
+        if (fault == "damaged index")
+            Assert.Contains("is damaged", request.Error);
+    }
+
+    [Fact]
+    public void A_damaged_asset_entry_gives_no_asset_and_an_error_naming_the_bundle()
+    {
+        var file = _bundles.WriteTextBundle(_bundles.Unique("ui_hurt"), ("a.txt", new string('x', 4000)), ("b.txt", "fine"));
+        TestBundles.DamageEntry(file, "a.txt");
+        var bundle = TestBundles.Await(new BundleRequest(file, BundleFormat.ZeroHash, 0)).AssetBundle!;
+
+        var hurt = bundle.LoadAssetAsync<TextAsset>("a.txt");
+
+        Assert.Null(hurt.Asset);
+        Assert.Contains($"bundle {file} is damaged: entry", hurt.Error);
+        Assert.Equal("fine", ((TextAsset)bundle.LoadAssetAsync<TextAsset>("b.txt").Asset!).Text);
     }
 
     [Fact]

@@ -39,6 +39,23 @@ internal sealed class TestBundles : IDisposable
         zip.CommitUpdate();
     }
 
+    /// <summary>Overwrites the compressed bytes of one entry with 0xFF, which no inflater accepts (a reserved block type).</summary>
+    public static void DamageEntry(string file, string entryName)
+    {
+        long offset, length;
+        using (var zip = new ZipFile(file))
+        {
+            var entry = zip.GetEntry(entryName);
+            Assert.Equal(CompressionMethod.Deflated, entry.CompressionMethod);
+            offset = entry.Offset;
+            length = entry.CompressedSize;
+        }
+        var bytes = File.ReadAllBytes(file);
+        var dataStart = offset + 30 + BitConverter.ToUInt16(bytes, (int)offset + 26) + BitConverter.ToUInt16(bytes, (int)offset + 28);
+        bytes.AsSpan((int)dataStart, (int)length).Fill(0xFF);
+        File.WriteAllBytes(file, bytes);
+    }
+
     public static BundleRequest Await(BundleRequest request)
     {
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)), $"{request.Location} did not finish within 10 s");

@@ -74,13 +74,15 @@ public class ScrollViewTests
         input.ReleasePointer();
         scene.Driver.Frame();
         Assert.False(view.IsDragging);
-        Assert.True(view.Velocity.Y > 500f);
+        var released = view.Velocity.Y;
+        Assert.True(released > 500f);
 
         var before = content.AnchoredPosition.Y;
         scene.Driver.Advance(0.5);
-        var speedAfterHalfSecond = view.Velocity.Y;
         Assert.True(content.AnchoredPosition.Y > before);
-        Assert.InRange(speedAfterHalfSecond, 1f, view.Velocity.Y + 2000f);
+        // Half a second of coasting keeps the deceleration rate's square root of the release speed.
+        var expected = released * MathF.Pow(view.DecelerationRate, 0.5f);
+        Assert.InRange(view.Velocity.Y, expected * 0.95f, expected * 1.05f);
         scene.Driver.Advance(10);
         Assert.Equal(0f, view.Velocity.Y);
         Assert.InRange(content.AnchoredPosition.Y, before, 800f);

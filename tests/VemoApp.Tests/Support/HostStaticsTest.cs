@@ -34,10 +34,7 @@ public abstract class HostStaticsTest : IDisposable
 
     private static void ResetAll()
     {
-        AppConfig.Reset();
-        ConfigGame.Reset();
-        LogManager.Reset();
-        TimeEx.ServerTimeMSOnStart = 0;
+        StaticState.Reset();
         Log.Enabled = true;
     }
 }

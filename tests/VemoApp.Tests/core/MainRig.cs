@@ -120,11 +120,6 @@ public abstract class MainRig : HostStaticsTest
         Driver.Dispose();
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles().Where(b => b.Location.Contains(_temp.Path)))
             bundle.Unload(true);
-        Main.SetReceiveMsgCall = null;
-        Main.SetApplicationPauseCall = null;
-        MyFB.Instance = null;
-        LoadingView.Instance = null;
-        ResMgr.ResetInstance();
         SdkServices.CrashReporting = new DesktopCrashReporting();
         SdkServices.Facebook = new DesktopFacebookSdk(string.Empty, new StandInSettings());
         Logs.Dispose();

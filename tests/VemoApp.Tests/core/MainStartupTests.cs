@@ -34,6 +34,23 @@ public class MainStartupTests : MainRig
     }
 
     [Fact]
+    public void ADamagedBundleOfflineIsShownOnTheLoadingView()
+    {
+        ShelveSounds("click.wav");
+        var manifest = AppConfig.DataPath + ResourceManager.ManifestBundleName;
+        var bytes = File.ReadAllBytes(manifest);
+        File.WriteAllBytes(manifest, bytes[..(bytes.Length / 2)]);
+        var main = BuildScene();
+        FramesUntil(() => ResourceManager.GetInstance()?.DamagedBundle is not null);
+
+        Driver.Frame();
+
+        Assert.Equal(Main.State.InitAssetBundle, main.CurrentState);
+        Assert.Equal(string.Format(Main.DamagedResourceTip, ResourceManager.ManifestBundleName), TipText());
+        Assert.Contains(Logs.Texts(LogType.Error), t => t.Contains(manifest, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AViewWithoutAChildIsReportedAndStartUpGoesOn()
     {
         ShelveSounds("click.wav");

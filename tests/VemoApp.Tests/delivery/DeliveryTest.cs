@@ -32,8 +32,7 @@ public abstract class DeliveryTest : HostStaticsTest
     /// </summary>
     internal DeliveryHost Start(DevicePlatform platform = DevicePlatform.Android, string updateBaseUrl = DeploySettings.DefaultUpdateBaseUrl, string? signingKey = null, bool allowUnsigned = false)
     {
-        AppConfig.Reset();
-        ConfigGame.Reset();
+        StaticState.Reset();
         // A device always has its persistent folder.
         Directory.CreateDirectory(DataRoot);
         UseDevice(platform, platform == DevicePlatform.Android ? PackagePath : AppFolder, DataRoot);

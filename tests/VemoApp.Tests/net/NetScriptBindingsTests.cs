@@ -1,8 +1,9 @@
 using Vemo.Scripting;
+using VemoApp.Tests.Support;
 
 namespace VemoApp.Tests.Net;
 
-public class NetScriptBindingsTests
+public class NetScriptBindingsTests : HostStaticsTest
 {
     [Fact]
     public void AScriptBuildsAPayloadSendsItAndParsesWhatArrives()

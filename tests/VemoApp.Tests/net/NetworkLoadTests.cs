@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using VemoApp.Tests.Support;
 
 namespace VemoApp.Tests.Net;
 
-[CollectionDefinition(nameof(NetworkLoadTests), DisableParallelization = true)]
-public class NetworkLoadCollection;
-
-/// <summary>Bounded load and fault runs on loopback; alone in their collection so thread and handle counts mean something.</summary>
-[Collection(nameof(NetworkLoadTests))]
-public class NetworkLoadTests
+/// <summary>
+/// Bounded load and fault runs on loopback. The host-statics collection runs its tests one at a time and apart from
+/// every other collection, so thread and handle counts mean something.
+/// </summary>
+public class NetworkLoadTests : HostStaticsTest
 {
     private static readonly TimeSpan RunBound = TimeSpan.FromSeconds(60);
 

@@ -1,6 +1,7 @@
+using VemoApp.Tests.Support;
 namespace VemoApp.Tests.Net;
 
-public class NetworkManagerDelayTests
+public class NetworkManagerDelayTests : HostStaticsTest
 {
     private readonly ManualClock _clock = new();
     private readonly NetworkManager _manager;

@@ -1,8 +1,9 @@
 using Vemo.Engine.Logging;
+using VemoApp.Tests.Support;
 
 namespace VemoApp.Tests.Net;
 
-public class NetworkManagerTests
+public class NetworkManagerTests : HostStaticsTest
 {
     private static MemoryStream Stream(params byte[] bytes) => new(bytes);
 

@@ -99,13 +99,14 @@ public class SprotoRpcTests
     }
 
     [Fact]
-    public void Unknown_protocols_are_lookup_errors_naming_them()
+    public void Unknown_protocols_are_lookup_errors_or_from_a_peer_codec_errors_naming_them()
     {
         var type = Assert.Throws<KeyNotFoundException>(() => Requests().Invoke<string>());
         Assert.Contains("System.String", type.Message);
 
         byte[] protocol42 = new SprotoPack().pack(new Package { type = 42 }.encode());
-        var number = Assert.Throws<KeyNotFoundException>(() => server.Dispatch(protocol42));
+        // The number came from the peer: a bad message, raised as the codec's own error.
+        var number = Assert.Throws<SprotoException>(() => server.Dispatch(protocol42));
         Assert.Contains("protocol 42", number.Message);
     }
 

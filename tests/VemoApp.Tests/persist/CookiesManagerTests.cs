@@ -186,14 +186,47 @@ public class CookiesManagerTests : ScriptHostTest
         Assert.Equal(["Read Cookie Failed! : cookies/none.cfg", "Read Cookie Failed! : saves/empty.cfg"], Logs.Texts(LogType.Information));
     }
 
-    [Fact]
-    public void AMarkedFileThatIsNotBase64FailsTheCallingScriptAndCreatesNothing()
+    public static TheoryData<string, byte[], string> UnloadableFiles()
+    {
+        using var compiler = new Vemo.Scripting.LuaEnv();
+        var dumped = compiler.DoString("return string.dump(function() Cookies.bin = 1 end)")[0];
+        var precompiled = dumped as byte[] ?? Encoding.Latin1.GetBytes((string)dumped!);
+        return new()
+        {
+            { "not Base64", "not*base64#"u8.ToArray(), "ends with '#' but is not Base64" },
+            { "precompiled", precompiled, "attempt to load a binary chunk" },
+            { "precompiled, marked", Encoding.ASCII.GetBytes(Convert.ToBase64String(precompiled) + "#"), "attempt to load a binary chunk" },
+            { "reaches for os", Encoding.ASCII.GetBytes(Convert.ToBase64String("os.execute('touch pwned')"u8) + "#"), "global 'os'" },
+            { "reaches for io", "io.open('x', 'w')"u8.ToArray(), "global 'io'" },
+            { "reaches for load", "load('return 1')()"u8.ToArray(), "global 'load'" },
+            { "syntax", "Cookies.s = {"u8.ToArray(), "expected" },
+            { "reaches for string methods", "Cookies.s = ('x'):rep(1000000000)"u8.ToArray(), "method 'rep'" },
+            { "never ends", "Cookies.n = 0 while true do Cookies.n = Cookies.n + 1 end"u8.ToArray(), $"runs past its budget of {CookiesManager.InstructionBudget} instructions" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnloadableFiles))]
+    public void AFileThatFailsToLoadIsLoggedMovedAsideAndStartUpGoesOn(string fault, byte[] content, string reason)
     {
         Directory.CreateDirectory(CookieFolder);
-        File.WriteAllText(CookieFolder + "broken.cfg", "not*base64#");
-        var failure = Assert.Throws<LuaException>(() => Run("Host.CookiesManager.GetInstance():LoadCookie('broken')"));
-        Assert.Contains("broken.cfg ends with '#' but is not Base64", failure.Message);
-        Assert.Equal<object?>([null], Run("return Cookies.broken"));
+        var path = CookieFolder + "bad.cfg";
+        File.WriteAllBytes(path, content);
+
+        Assert.True(Cookies.LoadCookie("bad"), fault);
+
+        var line = Assert.Single(Errors);
+        Assert.StartsWith($"CookiesManager: cannot load the saved table file {path}: ", line);
+        Assert.Contains(reason, line);
+        Assert.EndsWith($"moved aside to {path}.bad", line);
+        Assert.False(File.Exists(path));
+        Assert.Equal(content, File.ReadAllBytes(path + ".bad"));
+        Assert.Equal<object?>([true, null], Run("return next(Cookies.bad) == nil, Cookies.bin"));
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned")));
+        Assert.Equal<object?>(["aa"], Run("return ('a'):rep(2)"));
+        // The next start meets no broken file.
+        Assert.True(Cookies.LoadFileToLua("bad"));
+        Assert.Single(Errors);
     }
 
     [Fact]
@@ -203,7 +236,19 @@ public class CookiesManagerTests : ScriptHostTest
         File.WriteAllText(CookieFolder + "half.cfg", Convert.ToBase64String("Cookies.half = { a = 1 }\nerror('stop')\nCookies.half.b = 2\n"u8) + "#");
         Cookies.LoadCookie("half");
         Assert.Equal<object?>([1L, null], Run("return Cookies.half.a, Cookies.half.b"));
-        Assert.Contains(Errors, e => e.StartsWith("SafeDoString err : ", StringComparison.Ordinal) && e.Contains("half.cfg:2: stop", StringComparison.Ordinal));
+        var line = Assert.Single(Errors);
+        Assert.StartsWith($"CookiesManager: cannot load the saved table file {CookieFolder}half.cfg: ", line);
+        // The sandbox offers no error function either: line 2 fails all the same.
+        Assert.Contains("half.cfg:2: attempt to call a nil value (global 'error')", line);
+    }
+
+    [Fact]
+    public void AFileThatReplacesTheWholeTableStillReachesTheGlobal()
+    {
+        Directory.CreateDirectory(CookieFolder);
+        File.WriteAllText(CookieFolder + "all.cfg", "Cookies = { all = { v = 5 } }\n");
+        Cookies.LoadFileToLua("all");
+        Assert.Equal<object?>([5L, "table"], Run("return Cookies.all.v, type(string)"));
     }
 
     [Theory]

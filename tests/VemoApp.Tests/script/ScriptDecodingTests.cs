@@ -144,6 +144,7 @@ public sealed class ScriptDecodingTests : IDisposable
             { "truncated header", enciphered[..9] },
             { "truncated payload", Patch(enciphered[..^20]) },
             { "wrong cipher table", wrongTable },
+            { "inflates beyond the ratio limit", ScriptFileFormat.Encode(new byte[8 * 1024 * 1024], Table) },
         };
 
         static byte[] Patch(byte[] cut)
@@ -214,9 +215,24 @@ public sealed class ScriptDecodingTests : IDisposable
         Assert.Equal("hello"u8.ToArray(), Util.processGZipDecode(padded, zipped.Length));
 
         // Two members: the trailer names only the last one's size, so the output must outgrow that guess.
-        var big = Encoding.ASCII.GetBytes(new string('q', 70_000));
+        var letters = new Random(7);
+        var big = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 70_000).Select(_ => (char)letters.Next('a', 'z' + 1))));
         var twoMembers = Gzip(big).Concat(Gzip("tail"u8.ToArray())).ToArray();
         Assert.Equal(big.Concat("tail"u8.ToArray()).ToArray(), Util.processGZipDecode(twoMembers, twoMembers.Length));
+    }
+
+    [Fact]
+    public void Gunzip_trusts_neither_a_lying_trailer_nor_a_bomb()
+    {
+        var lying = Gzip("hello"u8.ToArray());
+        BitConverter.GetBytes(256 * 1024 * 1024).CopyTo(lying, lying.Length - 4);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => Util.processGZipDecode(lying, lying.Length));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * Util.MinInflateLimit);
+
+        var bomb = Gzip(new byte[Util.MinInflateLimit * 100]);
+        var error = Assert.Throws<InvalidDataException>(() => Util.processGZipDecode(bomb, bomb.Length));
+        Assert.Equal($"script payload of {bomb.Length} bytes inflates beyond {Math.Max(Util.MinInflateLimit, bomb.Length * Util.MaxInflateRatio)} bytes", error.Message);
     }
 
     private string WriteDigestFile(string folder, string name, byte[] content)

@@ -14,7 +14,6 @@ public abstract class ScriptHostTest : HostStaticsTest
 {
     protected ScriptHostTest(bool withNetwork = true)
     {
-        ResetScriptStatics();
         Folder = new TempFolder();
         UseDevice(DevicePlatform.WindowsEditor, Folder.Path, Folder.Path + "/user");
         LuaDir = Folder.Path + "/game/Lua/";
@@ -80,15 +79,6 @@ public abstract class ScriptHostTest : HostStaticsTest
         Logs.Dispose();
         Driver.Dispose();
         Folder.Dispose();
-        ResetScriptStatics();
         base.Dispose();
-    }
-
-    private static void ResetScriptStatics()
-    {
-        LuaManager.Instance = null;
-        CSLuaBridge.Reset();
-        CookiesManager.Reset();
-        ScriptLaunch.Reset();
     }
 }

@@ -23,7 +23,6 @@ public class LoadingViewTests : HostStaticsTest
     public override void Dispose()
     {
         _driver.Dispose();
-        LoadingView.Instance = null;
         base.Dispose();
     }
 
