@@ -3,10 +3,9 @@ using Vemo.Scripting;
 namespace VemoApp;
 
 /// <summary>
-/// The host classes scripts see, registered into every new environment beside <see cref="EngineTypes"/>. A class joins
-/// <see cref="Classes"/> when it is built (and leaves <see cref="NotYetBuilt"/>). A class in <c>Host</c> shows scripts
-/// exactly the members it marks with <see cref="LuaExposedAttribute"/> (besides its constructors, nested types and enum
-/// values).
+/// The host classes scripts see, registered into every new environment beside <see cref="EngineTypes"/>. A class in
+/// <c>Host</c> shows scripts exactly the members it marks with <see cref="LuaExposedAttribute"/> (besides its
+/// constructors, nested types and enum values).
 /// </summary>
 public static class ExposedClasses
 {
@@ -67,14 +66,6 @@ public static class ExposedClasses
         new("MyAppleLogin", typeof(MyAppleLogin)),
         new("GoogleAdMobController", typeof(GoogleAdMobController)),
         new("WhatsApp", typeof(WhatsApp)),
-    ];
-
-    /// <summary>
-    /// Script-facing classes whose code does not exist yet; each one's own work adds it to <see cref="Classes"/> and marks
-    /// its script-facing members.
-    /// </summary>
-    public static IReadOnlyList<string> NotYetBuilt { get; } =
-    [
     ];
 
     /// <summary>

@@ -159,37 +159,6 @@ public class ExposedClassesTests : ScriptHostTest
             c => Assert.Equal(s_scriptNames[c.Name].Order(StringComparer.Ordinal), LuaEnv.ScriptFacingMembers(c.Type)));
     }
 
-    /// <summary>Members the table names for classes and helpers not built yet: each must be script-facing once it lands.</summary>
-    private static readonly Dictionary<string, string[]> s_pendingNames = new()
-    {
-        ["CircleRawImage"] = ["segments"],
-        ["ClickTriggerListener"] = ["Get"],
-        ["DragTriggerListener"] = ["Get"],
-        ["EventTriggerListener"] = ["Get"],
-    };
-
-    [Fact]
-    public void WhatLandsOfTheNotYetBuiltClassesAndMembersIsReachableUnderItsName()
-    {
-        var hostTypes = typeof(LuaManager).Assembly.GetTypes().ToDictionary(t => t.FullName!.Replace('+', '.'));
-        foreach (var (name, members) in s_pendingNames)
-        {
-            if (!hostTypes.TryGetValue("VemoApp." + name, out var type))
-                continue;
-            Assert.Contains(ExposedClasses.Classes, c => c.Name == name && c.Type == type);
-            var landed = members.Where(m => type.GetMember(m, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance).Length > 0);
-            Assert.All(landed, m => Assert.Contains(m, LuaEnv.ScriptFacingMembers(type)));
-        }
-    }
-
-    [Fact]
-    public void ClassesNotBuiltYetAreListedAndReallyMissing()
-    {
-        var hostTypes = typeof(LuaManager).Assembly.GetTypes().Select(t => t.FullName!.Replace('+', '.')).ToHashSet();
-        Assert.All(ExposedClasses.NotYetBuilt, name => Assert.DoesNotContain("VemoApp." + name, hostTypes));
-        Assert.Empty(ExposedClasses.Classes.Select(c => c.Name).Intersect(ExposedClasses.NotYetBuilt));
-    }
-
     private static bool IsStatic(MemberInfo member) => member switch
     {
         MethodInfo m => m.IsStatic,
