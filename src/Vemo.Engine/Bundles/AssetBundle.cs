@@ -5,8 +5,9 @@ using Vemo.Engine.Scene;
 namespace Vemo.Engine.Bundles;
 
 /// <summary>
-/// An opened bundle archive: assets by lower-cased asset path, decoded on demand and kept until the bundle unloads.
-/// Opened by <see cref="BundleRequest"/>; loads run on the main thread.
+/// An opened bundle: assets by lower-cased asset path, decoded on demand and kept until the bundle unloads. Opened
+/// from an archive by <see cref="BundleRequest"/>, or from a source folder by the development asset source; loads run
+/// on the main thread.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -15,17 +16,15 @@ public sealed class AssetBundle
     private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.Ordinal);
     private static readonly Lock LoadedGuard = new();
 
-    private readonly ZipFile _archive;
+    private readonly IBundleStorage _storage;
     private readonly BundleIndex _index;
     // Decoded objects by (asset, decoder); main thread only.
     private readonly Dictionary<(string Asset, IAssetDecoder Decoder), object> _objects = new();
-    // The archive reader is not thread-safe; reads come from the main thread and from decoders it calls.
-    private readonly Lock _archiveGuard = new();
 
-    private AssetBundle(string location, ZipFile archive, BundleIndex index)
+    private AssetBundle(string location, IBundleStorage storage, BundleIndex index)
     {
         Location = location;
-        _archive = archive;
+        _storage = storage;
         _index = index;
     }
 
@@ -82,8 +81,7 @@ public sealed class AssetBundle
                 DestroyObject(item);
         }
         _objects.Clear();
-        lock (_archiveGuard)
-            _archive.Close();
+        _storage.Dispose();
     }
 
     public static AssetBundle[] GetAllLoadedAssetBundles()
@@ -124,20 +122,28 @@ public sealed class AssetBundle
                     throw new InvalidDataException($"bundle {location}: asset {asset} needs entry {entry.Entry}, which the archive lacks");
             }
 
-            var bundle = new AssetBundle(location, archive, index);
-            lock (LoadedGuard)
-            {
-                if (Loaded.ContainsKey(index.Name))
-                    throw new InvalidOperationException($"bundle {index.Name} is already loaded (requested again from {location})");
-                Loaded[index.Name] = bundle;
-            }
-            return bundle;
+            return Register(new AssetBundle(location, new ArchiveStorage(archive, index.Name), index));
         }
         catch
         {
             archive.Close();
             throw;
         }
+    }
+
+    /// <summary>Registers a bundle whose entries <paramref name="storage"/> reads; the caller disposes it on failure.</summary>
+    internal static AssetBundle Open(BundleIndex index, IBundleStorage storage, string location) =>
+        Register(new AssetBundle(location, storage, index));
+
+    private static AssetBundle Register(AssetBundle bundle)
+    {
+        lock (LoadedGuard)
+        {
+            if (Loaded.ContainsKey(bundle.Name))
+                throw new InvalidOperationException($"bundle {bundle.Name} is already loaded (requested again from {bundle.Location})");
+            Loaded[bundle.Name] = bundle;
+        }
+        return bundle;
     }
 
     /// <summary>The decoded object for an asset as <paramref name="type"/>, decoding it on first use.</summary>
@@ -158,17 +164,7 @@ public sealed class AssetBundle
         return decoded;
     }
 
-    internal byte[] ReadEntry(string entryName)
-    {
-        lock (_archiveGuard)
-        {
-            var entry = _archive.GetEntry(entryName) ?? throw new InvalidDataException($"bundle {Name} has no entry {entryName}");
-            using var stream = _archive.GetInputStream(entry);
-            var bytes = new byte[entry.Size];
-            stream.ReadExactly(bytes);
-            return bytes;
-        }
-    }
+    internal byte[] ReadEntry(string entryName) => _storage.Read(entryName);
 
     private static string ReadText(ZipFile archive, ZipEntry entry)
     {
