@@ -97,10 +97,12 @@ internal static class ProfileInstall
     private static void LinkSourceAssets(string projectFolder, string gameDir)
     {
         var link = Path.Combine(projectFolder, SourceAssetsFolder);
-        if (Directory.Exists(link))
+        var source = Path.Combine(gameDir, SourceAssetsFolder);
+        // A link made before stays, even one whose target went away (the game then simply has no assets).
+        if (Directory.Exists(link) || new DirectoryInfo(link).LinkTarget is not null || !Directory.Exists(source))
             return;
         Directory.CreateDirectory(Path.GetDirectoryName(link)!);
-        Directory.CreateSymbolicLink(link, Path.Combine(gameDir, SourceAssetsFolder));
+        Directory.CreateSymbolicLink(link, source);
     }
 
     private static void Copy(string from, string to)
