@@ -11,7 +11,9 @@ namespace Vemo.Desktop;
 /// application is installed below the persistent folder (<c>installs/&lt;profile&gt;</c>) and nothing is written into
 /// the build or the source tree: the Windows player gets a copy of its packaged folders; the macOS player and WebGL,
 /// which run in development mode, get the bundles in place and the scripts in <c>Lua/</c>; the editors get the same
-/// layout with <c>Lua/</c> linked to the game's own script folder, so scripts still run from the source.
+/// layout with <c>Lua/</c> linked to the game's own script folder, so scripts still run from the source. Development
+/// mode reads assets from the source tree, so every development profile gets <c>Assets/AssetBundleRes</c> linked to
+/// the game's (the link alone: nothing else of the install lies in the source tree).
 /// </summary>
 internal static class ProfileInstall
 {
@@ -19,6 +21,9 @@ internal static class ProfileInstall
 
     // Marks an install with the resource list it was made from, so an unchanged build is not copied again.
     private const string StampName = ".vemo-installed-files.txt";
+
+    // The bundle roots of a project, which development mode reads in place.
+    private static readonly string SourceAssetsFolder = Path.Combine("Assets", "AssetBundleRes");
 
     /// <summary>The device options of <paramref name="options"/>'s profile reading <paramref name="content"/>.</summary>
     public static DeviceOptions Apply(DeviceOptions options, PackagedContent content, string persistentDataPath, string gameDir)
@@ -34,10 +39,11 @@ internal static class ProfileInstall
                 return options with { ApplicationFolder = install };
             case DevicePlatform.MacPlayer or DevicePlatform.WebGLPlayer:
                 InstallInPlace(content, Path.Combine(install, Device.PlayerDataFolderName), scriptSource: null);
+                LinkSourceAssets(Path.Combine(install, Device.PlayerDataFolderName), gameDir);
                 return options with { ApplicationFolder = install };
             default:
                 InstallInPlace(content, Path.Combine(install, "game"), scriptSource: Path.Combine(gameDir, "Lua"));
-                Directory.CreateDirectory(Path.Combine(install, "game", "Assets"));
+                LinkSourceAssets(Path.Combine(install, "game"), gameDir);
                 return options with { RepositoryRoot = install };
         }
     }
@@ -85,6 +91,18 @@ internal static class ProfileInstall
             Directory.CreateSymbolicLink(lua, scriptSource);
         Stamp(content, appData);
         Log.Info($"vemo: installed the content in place in {appData}");
+    }
+
+    /// <summary>Links <c>Assets/AssetBundleRes</c> below <paramref name="projectFolder"/> to the game's source assets.</summary>
+    private static void LinkSourceAssets(string projectFolder, string gameDir)
+    {
+        var link = Path.Combine(projectFolder, SourceAssetsFolder);
+        var source = Path.Combine(gameDir, SourceAssetsFolder);
+        // A link made before stays, even one whose target went away (the game then simply has no assets).
+        if (Directory.Exists(link) || new DirectoryInfo(link).LinkTarget is not null || !Directory.Exists(source))
+            return;
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        Directory.CreateSymbolicLink(link, source);
     }
 
     private static void Copy(string from, string to)

@@ -21,6 +21,11 @@ public sealed class PlatformProfileTests(SampleGame game) : IClassFixture<Sample
         var before = GitStatus(game.Tree.RepositoryRoot);
         await using var server = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, DataDir = game.NewFolder(profile + "-server") });
         var dataRoot = Path.Combine(game.NewFolder(profile), "data");
+        // Profiles that update at start-up talk to a server signed with the key their settings trust.
+        DevicePlatformNames.TryParse(profile, out var platform);
+        var deploy = Path.Combine(game.NewFolder(profile + "-deploy"), DeploySettings.FileName);
+        var settings = DeploySettings.Load(game.Tree.DeploySettingsPath);
+        File.WriteAllText(deploy, (settings with { UpdateBaseUrl = await game.UpdateUrlForAsync(PackagedContent.PlatformFor(platform)), UpdateSigningPublicKey = game.PublicKey }).ToJson());
         var lines = new List<LogMessage>();
         void OnLog(LogMessage m)
         {
@@ -33,7 +38,7 @@ public sealed class PlatformProfileTests(SampleGame game) : IClassFixture<Sample
         {
             StartupRun.ResetHost();
             exit = new DesktopCommandLine().CreateRootCommand(options => new DesktopRun(options).Execute())
-                .Parse(["--headless", "--frames", "600", "--platform", profile, "--data-root", dataRoot, "--no-local-servers", "--game-server", $"127.0.0.1:{server.GatewayEndPoint.Port}"])
+                .Parse(["--headless", "--frames", "600", "--platform", profile, "--data-root", dataRoot, "--no-local-servers", "--deploy-settings", deploy, "--game-server", $"127.0.0.1:{server.GatewayEndPoint.Port}"])
                 .Invoke();
         }
         finally
@@ -51,7 +56,7 @@ public sealed class PlatformProfileTests(SampleGame game) : IClassFixture<Sample
         var errors = string.Join(" | ", seen.Where(l => l.Type >= LogType.Error).Select(l => l.Text));
         Assert.Equal(DesktopRun.ExitOk, exit);
         Assert.True(seen.Any(l => l.Text == "game server: signed in as Guest"), $"{profile} did not reach the lobby; errors: {errors}");
-        Assert.DoesNotContain(seen, l => l.Text.Contains("not found", StringComparison.Ordinal) && l.Type >= LogType.Error);
+        Assert.True(errors.Length == 0, $"{profile} logged errors: {errors}");
         Assert.True(Directory.EnumerateFileSystemEntries(dataRoot).Any(), "nothing was written below the data root");
         Assert.Equal(before, GitStatus(game.Tree.RepositoryRoot));
     }

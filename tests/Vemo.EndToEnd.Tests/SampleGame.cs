@@ -18,6 +18,7 @@ public sealed class SampleGame : IAsyncLifetime
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vemo-e2e-" + Guid.NewGuid().ToString("N"));
     private readonly List<LocalUpdateServer> _servers = new();
+    private readonly Dictionary<ContentPlatform, string> _updateUrls = new();
     private string? _changedUpdateUrl;
 
     /// <summary>The changed bundle as the second server holds it; set by <see cref="ChangedUpdateUrlAsync"/>.</summary>
@@ -46,6 +47,20 @@ public sealed class SampleGame : IAsyncLifetime
         PublicKey = SigningKeys.Generate(KeyPath, overwrite: false);
         Packaged = PackagedContent.Build(Tree.GameDir, ContentPlatform.Android, Path.Combine(_root, "packaged"), Tree.DeploySettingsPath);
         UpdateUrl = await ServeAsync(Packaged.OutDir, "server");
+    }
+
+    /// <summary>The base URL of a server serving the sample game built for <paramref name="platform"/>; built once per platform.</summary>
+    public async Task<string> UpdateUrlForAsync(ContentPlatform platform)
+    {
+        if (platform == ContentPlatform.Android)
+            return UpdateUrl;
+        if (!_updateUrls.TryGetValue(platform, out var url))
+        {
+            var name = platform.ToString().ToLowerInvariant();
+            var content = PackagedContent.Build(Tree.GameDir, platform, Path.Combine(_root, name + "-packaged"), Tree.DeploySettingsPath);
+            _updateUrls[platform] = url = await ServeAsync(content.OutDir, name + "-server");
+        }
+        return url;
     }
 
     /// <summary>

@@ -6,8 +6,9 @@ using Vemo.Engine.Scene;
 namespace Vemo.Engine.Bundles;
 
 /// <summary>
-/// An opened bundle archive: assets by lower-cased asset path, decoded on demand and kept until the bundle unloads.
-/// Opened by <see cref="BundleRequest"/>; loads run on the main thread.
+/// An opened bundle: assets by lower-cased asset path, decoded on demand and kept until the bundle unloads. Opened
+/// from an archive by <see cref="BundleRequest"/>, or from a source folder by the development asset source; loads run
+/// on the main thread.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -16,22 +17,15 @@ public sealed class AssetBundle
     private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.Ordinal);
     private static readonly Lock LoadedGuard = new();
 
-    // Deflate inflates at most about 1032 to 1; an entry claiming more than this over its stored size is damaged.
-    private const long MaxInflateRatio = 1032;
-
-    private readonly ZipFile _archive;
-    private readonly long _archiveLength;
+    private readonly IBundleStorage _storage;
     private readonly BundleIndex _index;
     // Decoded objects by (asset, decoder); main thread only.
     private readonly Dictionary<(string Asset, IAssetDecoder Decoder), object> _objects = new();
-    // The archive reader is not thread-safe; reads come from the main thread and from decoders it calls.
-    private readonly Lock _archiveGuard = new();
 
-    private AssetBundle(string location, ZipFile archive, BundleIndex index, long archiveLength)
+    private AssetBundle(string location, IBundleStorage storage, BundleIndex index)
     {
-        _archiveLength = archiveLength;
         Location = location;
-        _archive = archive;
+        _storage = storage;
         _index = index;
     }
 
@@ -88,8 +82,7 @@ public sealed class AssetBundle
                 DestroyObject(item);
         }
         _objects.Clear();
-        lock (_archiveGuard)
-            _archive.Close();
+        _storage.Dispose();
     }
 
     public static AssetBundle[] GetAllLoadedAssetBundles()
@@ -126,14 +119,7 @@ public sealed class AssetBundle
         try
         {
             index = ReadIndex(archive, location);
-            var bundle = new AssetBundle(location, archive, index, bytes.Length);
-            lock (LoadedGuard)
-            {
-                if (Loaded.ContainsKey(index.Name))
-                    throw new InvalidOperationException($"bundle {index.Name} is already loaded (requested again from {location})");
-                Loaded[index.Name] = bundle;
-            }
-            return bundle;
+            return Register(new AssetBundle(location, new ArchiveStorage(archive, location, bytes.Length), index));
         }
         catch
         {
@@ -170,9 +156,24 @@ public sealed class AssetBundle
     /// What the zip reader throws on damaged bytes: besides its own errors, the inflater lets index and argument
     /// errors through for some corruptions. Running out of memory or being cancelled is no damage.
     /// </summary>
-    private static bool IsDamage(Exception e) =>
+    internal static bool IsDamage(Exception e) =>
         e is SharpZipBaseException or IOException or InvalidDataException or IndexOutOfRangeException or ArgumentException
             or InvalidOperationException or NotSupportedException or FormatException or OverflowException or NullReferenceException;
+
+    /// <summary>Registers a bundle whose entries <paramref name="storage"/> reads; the caller disposes it on failure.</summary>
+    internal static AssetBundle Open(BundleIndex index, IBundleStorage storage, string location) =>
+        Register(new AssetBundle(location, storage, index));
+
+    private static AssetBundle Register(AssetBundle bundle)
+    {
+        lock (LoadedGuard)
+        {
+            if (Loaded.ContainsKey(bundle.Name))
+                throw new InvalidOperationException($"bundle {bundle.Name} is already loaded (requested again from {bundle.Location})");
+            Loaded[bundle.Name] = bundle;
+        }
+        return bundle;
+    }
 
     /// <summary>The decoded object for an asset as <paramref name="type"/>, decoding it on first use.</summary>
     internal object? LoadAsset(string assetName, Type type)
@@ -192,29 +193,7 @@ public sealed class AssetBundle
         return decoded;
     }
 
-    /// <exception cref="InvalidDataException">The entry is missing or its bytes are damaged; the message names the bundle and the entry.</exception>
-    internal byte[] ReadEntry(string entryName)
-    {
-        lock (_archiveGuard)
-        {
-            var entry = _archive.GetEntry(entryName) ?? throw new InvalidDataException($"bundle {Name} has no entry {entryName}");
-            // The stated sizes come from the archive itself: a damaged one may claim more than its bytes can inflate to.
-            if (entry.Size < 0 || entry.CompressedSize < 0 || entry.CompressedSize > _archiveLength
-                || entry.Size > Math.Min(Array.MaxLength, (entry.CompressedSize + 1) * MaxInflateRatio))
-                throw new InvalidDataException($"bundle {Location} is damaged: entry {entryName} states {entry.Size} bytes from {entry.CompressedSize}");
-            try
-            {
-                using var stream = _archive.GetInputStream(entry);
-                var bytes = new byte[entry.Size];
-                stream.ReadExactly(bytes);
-                return bytes;
-            }
-            catch (Exception e) when (IsDamage(e) && e is not InvalidDataException)
-            {
-                throw new InvalidDataException($"bundle {Location} is damaged: entry {entryName}: {e.Message}", e);
-            }
-        }
-    }
+    internal byte[] ReadEntry(string entryName) => _storage.Read(entryName);
 
     private static string ReadText(ZipFile archive, ZipEntry entry)
     {

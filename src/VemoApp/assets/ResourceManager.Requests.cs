@@ -1,4 +1,5 @@
 using Vemo.Engine.Bundles;
+using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 using Vemo.Scripting;
 
@@ -22,7 +23,7 @@ public sealed partial class ResourceManager
 
     public void LoadAsset(Type assetType, string abName, string[] assetNames, Action<object?[]>? action, LuaFunction? func)
     {
-        abName = GetRealAssetPath(abName);
+        abName = AppConfig.DebugMode ? ResolveSourceBundle(abName, assetNames) : GetRealAssetPath(abName);
         if (abName.Length == 0)
         {
             // "No array" for the host; no arguments for the script.
@@ -46,6 +47,30 @@ public sealed partial class ResourceManager
         }
         m_LoadRequests[abName] = [request];
         StartTask(OnLoadAsset(abName, assetType));
+    }
+
+    /// <summary>
+    /// Debug mode's name resolution: the lower-cased short name when the source tree holds that bundle and every asset
+    /// name is a path that stays inside the tree; otherwise the empty string and an error line saying why.
+    /// </summary>
+    private string ResolveSourceBundle(string abName, string[] assetNames)
+    {
+        foreach (var assetName in assetNames)
+        {
+            var problem = ResourcePath.Check(assetName);
+            if (problem.Length > 0)
+            {
+                Log.Error($"ResourceManager: asset path '{assetName}' is refused: {problem}");
+                return string.Empty;
+            }
+        }
+        var lower = abName.ToLowerInvariant();
+        if (!SourceTree.TryLocate(lower, out _, out var why))
+        {
+            Log.Error("ResourceManager: " + why);
+            return string.Empty;
+        }
+        return lower;
     }
 
     [LuaExposed]

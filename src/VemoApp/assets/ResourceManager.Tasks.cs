@@ -64,6 +64,11 @@ public sealed partial class ResourceManager
     private IEnumerator OnLoadAssetBundle(string abName, Type type)
     {
         BundleLoadsStarted++;
+        if (AppConfig.DebugMode)
+        {
+            yield return OnLoadSourceBundle(abName, type);
+            yield break;
+        }
         var url = m_BaseDownloadingURL + abName;
         BundleRequest request;
         if (type == typeof(AssetBundleManifest))
@@ -74,27 +79,7 @@ public sealed partial class ResourceManager
         {
             var dependencies = m_AssetBundleManifest.GetAllDependencies(abName);
             if (dependencies.Length > 0)
-            {
-                // A bundle loaded again replaces its recorded dependency list with the manifest's current one.
-                m_Dependencies[abName] = dependencies;
-                foreach (var dependency in dependencies)
-                {
-                    if (m_LoadedAssetBundles.TryGetValue(dependency, out var loaded))
-                    {
-                        loaded.m_ReferencedCount++;
-                    }
-                    else if (m_LoadRequests.ContainsKey(dependency))
-                    {
-                        yield return WaitForAssetBundleLoaded(dependency);
-                    }
-                    else
-                    {
-                        m_LoadRequests[dependency] = null;
-                        yield return OnLoadAssetBundle(dependency, type);
-                        FinishDependencyLoad(dependency);
-                    }
-                }
-            }
+                yield return LoadDependencies(abName, dependencies, type);
             request = new BundleRequest(url, m_AssetBundleManifest.GetAssetBundleHash(abName), 0);
         }
         else
@@ -110,6 +95,67 @@ public sealed partial class ResourceManager
             BundleDamaged?.Invoke(abName);
             yield break;
         }
+        RecordLoaded(abName, bundle);
+    }
+
+    /// <summary>
+    /// Debug mode: the bundle comes straight from the source tree, after the bundles its assets reference (found the
+    /// same way), walked as manifest dependencies are. A bundle that cannot be opened is logged and not recorded.
+    /// </summary>
+    private IEnumerator OnLoadSourceBundle(string abName, Type type)
+    {
+        string[] dependencies;
+        try
+        {
+            dependencies = SourceTree.GetAllDependencies(abName);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"ResourceManager: cannot read the dependencies of bundle {abName}: {e.Message}");
+            yield break;
+        }
+        if (dependencies.Length > 0)
+            yield return LoadDependencies(abName, dependencies, type);
+
+        AssetBundle bundle;
+        try
+        {
+            bundle = SourceTree.Open(abName);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error($"ResourceManager: cannot open bundle {abName} from the source tree: {e.Message}");
+            yield break;
+        }
+        RecordLoaded(abName, bundle);
+    }
+
+    /// <summary>Records the dependency list of a bundle and makes sure each dependency is loaded or being loaded.</summary>
+    private IEnumerator LoadDependencies(string abName, string[] dependencies, Type type)
+    {
+        // A bundle loaded again replaces its recorded dependency list with the current one.
+        m_Dependencies[abName] = dependencies;
+        foreach (var dependency in dependencies)
+        {
+            if (m_LoadedAssetBundles.TryGetValue(dependency, out var loaded))
+            {
+                loaded.m_ReferencedCount++;
+            }
+            else if (m_LoadRequests.ContainsKey(dependency))
+            {
+                yield return WaitForAssetBundleLoaded(dependency);
+            }
+            else
+            {
+                m_LoadRequests[dependency] = null;
+                yield return OnLoadAssetBundle(dependency, type);
+                FinishDependencyLoad(dependency);
+            }
+        }
+    }
+
+    private void RecordLoaded(string abName, AssetBundle bundle)
+    {
         // A stale record left behind by a released dependency keeps its count; the engine bundle is the new one.
         if (m_LoadedAssetBundles.TryGetValue(abName, out var stale))
             stale.m_AssetBundle = bundle;

@@ -11,7 +11,7 @@ public sealed partial class ResourceManager
     [LuaExposed]
     public void UnloadAssetBundle(string abName, bool isThorough = false)
     {
-        abName = GetRealAssetPath(abName);
+        abName = AppConfig.DebugMode ? ResolveSourceBundle(abName, []) : GetRealAssetPath(abName);
         if (abName.Length == 0)
             return;
         Log.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory before unloading " + abName);

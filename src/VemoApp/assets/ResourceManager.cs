@@ -1,4 +1,5 @@
 using Vemo.Engine.Bundles;
+using Vemo.Engine.Bundles.Development;
 using Vemo.Engine.Logging;
 using Vemo.Engine.Scene;
 using Vemo.Scripting;
@@ -25,6 +26,8 @@ public sealed partial class ResourceManager : Behaviour
     private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     // A null list marks a bundle being loaded only as a dependency of another bundle.
     private readonly Dictionary<string, List<LoadAssetRequest>?> m_LoadRequests = new(StringComparer.Ordinal);
+    // Debug mode's bundles: the project's source tree below the application data folder; made on first use.
+    private SourceAssetTree? m_SourceTree;
 
     [LuaExposed]
     public static ResourceManager? GetInstance() => _instance;
@@ -72,7 +75,7 @@ public sealed partial class ResourceManager : Behaviour
         Log.Info("ResourceManager:Initialize() m_BaseDownloadingURL:" + m_BaseDownloadingURL);
         if (AppConfig.DebugMode)
         {
-            LogDebugModeOnce();
+            LogDebugModeOnce(SourceTree.ProjectFolder);
             initOK?.Invoke();
             return;
         }
@@ -129,6 +132,9 @@ public sealed partial class ResourceManager : Behaviour
         return info;
     }
 
+    /// <summary>Where debug mode reads bundles from: the folder holding the project's <c>Assets</c>.</summary>
+    internal SourceAssetTree SourceTree => m_SourceTree ??= new SourceAssetTree(AppConfig.AppDataPath);
+
     private static bool _debugModeLogged;
 
     /// <summary>Forgets the instance and the debug-mode note as a new process would; the running host never calls it.</summary>
@@ -138,12 +144,12 @@ public sealed partial class ResourceManager : Behaviour
         _debugModeLogged = false;
     }
 
-    private static void LogDebugModeOnce()
+    private static void LogDebugModeOnce(string projectFolder)
     {
         if (_debugModeLogged)
             return;
         _debugModeLogged = true;
-        Log.Info("ResourceManager: debug mode, bundles are not used; requests by bundle name will not resolve");
+        Log.Info("ResourceManager: debug mode, bundles are read from the source tree in " + projectFolder);
     }
 
     /// <summary>Calls a script function and releases it; a script error is logged, never thrown into the task.</summary>

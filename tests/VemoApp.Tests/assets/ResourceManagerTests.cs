@@ -152,14 +152,16 @@ public class ResourceManagerTests : BundleShelf
     }
 
     [Fact]
-    public void DebugModeCallsBackAtOnceAndLaterShortNamesFail()
+    public void DebugModeCallsBackAtOnceWithoutReadingAManifest()
     {
         AppConfig.DebugMode = true;
         var ready = false;
         Manager.Initialize(ResourceManager.ManifestBundleName, () => ready = true);
         Assert.True(ready);
         Assert.Contains(Logs.Texts(LogType.Information), t => t.StartsWith("ResourceManager:Initialize() m_BaseDownloadingURL:file://", StringComparison.Ordinal));
+        // No manifest was read: short names have no manifest entry (debug-mode requests resolve in the source tree).
         Assert.Equal("", Manager.GetRealAssetPath("ui_login"));
+        Assert.Empty(Manager.AllManifest);
     }
 
     [Fact]

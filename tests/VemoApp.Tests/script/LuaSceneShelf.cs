@@ -77,7 +77,7 @@ public abstract class LuaSceneShelf : BundleShelf
         $$"""{ "format": "vemo.template", "version": 1, "root": { "name": "{{name}}", "children": [ { "name": "face" } ] } }""");
 
     /// <summary>A tenth of a second of 16-bit mono silence at 8 kHz.</summary>
-    private static byte[] SilentWav()
+    internal static byte[] SilentWav()
     {
         const int Samples = 800;
         using var stream = new MemoryStream();

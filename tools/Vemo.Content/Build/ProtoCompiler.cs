@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Vemo.Engine.Bundles.Import;
 
 namespace Vemo.Content.Build;
 

@@ -1,3 +1,5 @@
+using Vemo.Engine.Bundles.Import;
+
 namespace Vemo.Content.Build;
 
 /// <summary>What a build lists: the files below a resource root with their digests and sizes, and the asset pack's files.</summary>

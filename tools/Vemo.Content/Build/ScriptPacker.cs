@@ -1,3 +1,4 @@
+using Vemo.Engine.Bundles.Import;
 
 namespace Vemo.Content.Build;
 

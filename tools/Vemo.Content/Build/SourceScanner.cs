@@ -1,13 +1,12 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vemo.Engine.Bundles;
+using Vemo.Engine.Bundles.Import;
 
 namespace Vemo.Content.Build;
 
 /// <summary>Finds the assets of a game's source tree and the bundles they belong to by the bundle naming rule.</summary>
 public static class SourceScanner
 {
-    private const string ReferencePrefix = "Assets/AssetBundleRes/";
-
     /// <summary>
     /// Every asset under <c>Assets/</c> of <paramref name="sourceDir"/>, in ordinal path order. Files outside the
     /// bundle roots are noted and skipped; a file of unknown kind or a broken JSON asset is an error naming it.
@@ -37,8 +36,8 @@ public static class SourceScanner
             if (AssetKinds.MayReference(type))
             {
                 var root = ReadJson(file);
-                references = ReferencesIn(root);
-                if (type == Vemo.Engine.Bundles.BundleFormat.AssetTypes.SkeletonData)
+                references = AssetReferences.In(root);
+                if (type == BundleFormat.AssetTypes.SkeletonData)
                     CheckAtlas(file, root);
             }
             result.Add(new SourceAsset(assetPath, file, type, bundle.ToLowerInvariant(), references));
@@ -63,37 +62,11 @@ public static class SourceScanner
     {
         try
         {
-            return JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            return AssetReferences.ReadJson(file);
         }
-        catch (JsonException e)
+        catch (InvalidDataException e)
         {
-            throw new ContentException($"{file}: not valid JSON: {e.Message}", e);
-        }
-    }
-
-    /// <summary>Every string in the JSON that is an asset path below the bundle roots.</summary>
-    private static List<string> ReferencesIn(JsonNode? root)
-    {
-        var found = new List<string>();
-        Collect(root, found);
-        return found.Distinct(StringComparer.Ordinal).ToList();
-    }
-
-    private static void Collect(JsonNode? node, List<string> found)
-    {
-        switch (node)
-        {
-            case JsonObject obj:
-                foreach (var (_, child) in obj)
-                    Collect(child, found);
-                break;
-            case JsonArray array:
-                foreach (var child in array)
-                    Collect(child, found);
-                break;
-            case JsonValue value when value.TryGetValue<string>(out var text) && text.StartsWith(ReferencePrefix, StringComparison.Ordinal):
-                found.Add(text);
-                break;
+            throw new ContentException(e.Message, e);
         }
     }
 }

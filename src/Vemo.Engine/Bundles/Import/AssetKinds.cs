@@ -1,6 +1,4 @@
-using Vemo.Engine.Bundles;
-
-namespace Vemo.Content.Build;
+namespace Vemo.Engine.Bundles.Import;
 
 /// <summary>The stored asset type of a source file, by its name.</summary>
 public static class AssetKinds
