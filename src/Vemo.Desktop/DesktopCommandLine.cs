@@ -63,6 +63,11 @@ internal sealed class DesktopCommandLine
         Description = "Do not start the local update server (127.0.0.1:9000, base path /40) and game server (127.0.0.1:9100); the sample content is still built.",
     };
 
+    public Option<int?> Soak { get; } = new("--soak")
+    {
+        Description = "Soak for this many minutes, headless: sign in, stay in the lobby pinging the game server from a script timer, and print working set, GC heap, thread and handle counts once a minute.",
+    };
+
     public DesktopCommandLine()
     {
         Platform.AcceptOnlyFromAmong([.. DevicePlatformNames.All]);
@@ -71,6 +76,11 @@ internal sealed class DesktopCommandLine
         {
             if (r.GetValueOrDefault<long?>() is <= 0)
                 r.AddError("--frames must be a positive number of frames");
+        });
+        Soak.Validators.Add(static r =>
+        {
+            if (r.GetValueOrDefault<int?>() is <= 0)
+                r.AddError("--soak must be a positive number of minutes");
         });
         GameServer.Validators.Add(static r =>
         {
@@ -83,8 +93,13 @@ internal sealed class DesktopCommandLine
     {
         var root = new RootCommand("Vemo: the desktop host of the board game. Opens the game window (or runs headless) and runs the first scene.")
         {
-            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers,
+            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, Soak,
         };
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(Soak) is not null && (result.GetValue(Frames) is not null || result.GetValue(Scene) is not null))
+                result.AddError("--soak runs the game on the real clock until its minutes are over; it takes neither --frames nor --scene");
+        });
         root.SetAction(result => run(Read(result)));
         return root;
     }
@@ -97,12 +112,13 @@ internal sealed class DesktopCommandLine
             Platform = platform,
             DataRoot = result.GetValue(DataRoot)?.FullName,
             GameServer = result.GetValue(GameServer),
-            Headless = result.GetValue(Headless),
+            Headless = result.GetValue(Headless) || result.GetValue(Soak) is not null,
             Frames = result.GetValue(Frames),
             ScreenshotPath = result.GetValue(Screenshot)?.FullName,
             Scene = result.GetValue(Scene),
             LogLevel = LogLevels[result.GetValue(LogLevel) ?? "info"],
             NoLocalServers = result.GetValue(NoLocalServers),
+            SoakMinutes = result.GetValue(Soak),
         };
     }
 

@@ -26,4 +26,7 @@ internal sealed record RunOptions
     public LogType LogLevel { get; init; } = LogType.Information;
 
     public bool NoLocalServers { get; init; }
+
+    /// <summary>Minutes of a headless soak in the lobby, sampled once a minute; null for an ordinary run.</summary>
+    public int? SoakMinutes { get; init; }
 }
