@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Vemo.Engine.Logging;
@@ -100,7 +101,10 @@ public static partial class Util
             (s[k], s[j]) = (s[j], s[k]);
         }
 
-        var i = 0u;
+        // The next step's s[i] is read before this step's swap is stored, so the j chain does not wait on the store;
+        // it only differs from the stored value when the swap wrote that very cell (next == j), which is put right.
+        var i = 1u;
+        var si = s[1];
         j = 0;
         fixed (byte* start = data)
         {
@@ -110,28 +114,29 @@ public static partial class Util
             {
                 ulong stream = 0;
                 for (var shift = 0; shift < 64; shift += 8)
-                {
-                    i = (i + 1) & 0xFF;
-                    var si = s[i];
-                    j = (j + si) & 0xFF;
-                    var sj = s[j];
-                    s[i] = sj;
-                    s[j] = si;
-                    stream |= (ulong)s[(si + sj) & 0xFF] << shift;
-                }
+                    stream |= (ulong)NextKeyByte(s, ref i, ref j, ref si) << shift;
                 *(ulong*)p ^= BitConverter.IsLittleEndian ? stream : BinaryPrimitives.ReverseEndianness(stream);
             }
             for (; p < end; p++)
-            {
-                i = (i + 1) & 0xFF;
-                var si = s[i];
-                j = (j + si) & 0xFF;
-                var sj = s[j];
-                s[i] = sj;
-                s[j] = si;
-                *p ^= (byte)s[(si + sj) & 0xFF];
-            }
+                *p ^= (byte)NextKeyByte(s, ref i, ref j, ref si);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe uint NextKeyByte(uint* s, ref uint i, ref uint j, ref uint si)
+    {
+        j = (j + si) & 0xFF;
+        var sj = s[j];
+        var next = (i + 1) & 0xFF;
+        var sNext = s[next];
+        s[i] = sj;
+        s[j] = si;
+        if (next == j)
+            sNext = si;
+        var key = s[(si + sj) & 0xFF];
+        si = sNext;
+        i = next;
+        return key;
     }
 
     /// <summary>The gunzipped content of the first <paramref name="length"/> bytes of <paramref name="content"/>.</summary>
