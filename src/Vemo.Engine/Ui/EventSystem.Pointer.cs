@@ -24,15 +24,17 @@ public sealed partial class EventSystem
 
         var pressedNow = pressed && !data.IsPressed;
         var releasedNow = !pressed && data.IsPressed;
-        UpdateHover(data, hitObject);
+        UpdateHover(hitObject);
         if (pressedNow)
             Press(data, hitObject);
         if (pressed)
             Drag(data);
         if (releasedNow)
             Release(data, hitObject);
+        // The handlers get the field rather than the local: a captured local costs a closure on every frame, also
+        // when nothing scrolls.
         if (scroll != Vector2.Zero)
-            ExecuteHierarchy<IScrollHandler>(hitObject, h => h.OnScroll(data));
+            ExecuteHierarchy<IScrollHandler>(hitObject, h => h.OnScroll(_pointer));
     }
 
     private void ProcessPointerLeft()
@@ -40,7 +42,7 @@ public sealed partial class EventSystem
         var data = _pointer;
         if (data.IsPressed)
             Release(data, null);
-        UpdateHover(data, null);
+        UpdateHover(null);
         _hadPointer = false;
     }
 
@@ -102,8 +104,11 @@ public sealed partial class EventSystem
     }
 
     /// <summary>Sends exit to objects the pointer left and enter to those it reached, innermost first for exits.</summary>
-    private void UpdateHover(PointerEventData data, SceneObject? hitObject)
+    // Runs every frame the pointer is over the window; the handlers get the field, as in ProcessPointer, so a frame
+    // whose hover does not change allocates nothing.
+    private void UpdateHover(SceneObject? hitObject)
     {
+        var data = _pointer;
         if (ReferenceEquals(data.PointerEnter, hitObject))
             return;
         var chain = new List<SceneObject>();
@@ -113,13 +118,13 @@ public sealed partial class EventSystem
         {
             var old = _hovered[i];
             if (!chain.Contains(old))
-                Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
+                Execute<IPointerExitHandler>(old, h => h.OnPointerExit(_pointer));
         }
         data.PointerEnter = hitObject;
         for (var i = chain.Count - 1; i >= 0; i--)
         {
             if (!_hovered.Contains(chain[i]))
-                Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(data));
+                Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(_pointer));
         }
         _hovered.Clear();
         _hovered.AddRange(chain);
