@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Runtime.CompilerServices;
@@ -73,21 +74,39 @@ public static partial class Util
         if (fp[11] != ScriptFileFormat.Version)
             return null;
 
-        var payload = fp.AsSpan(ScriptFileFormat.HeaderSize).ToArray();
+        var source = fp.AsSpan(ScriptFileFormat.HeaderSize);
         if (fp[12] != ScriptFileFormat.EncryptedFlag)
-            return payload;
+            return source.ToArray();
 
         var table = ScriptCipherTable
             ?? throw new InvalidOperationException("script cipher table is not configured (deployment setting scriptCipherTable)");
-        rc4Algorithm(ScriptFileFormat.BuildKey(table, payload.Length), payload);
-        return processGZipDecode(payload, payload.Length);
+        // The deciphered gzip stream lives only until it is inflated, so it goes to a pooled buffer: the script is
+        // then the one array a read allocates (a large script's stream would otherwise be a second large-heap array).
+        var payload = ArrayPool<byte>.Shared.Rent(source.Length);
+        try
+        {
+            Rc4(ScriptFileFormat.BuildKey(table, source.Length), source, payload);
+            return processGZipDecode(payload, source.Length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(payload);
+        }
     }
 
     /// <summary>Enciphers or deciphers <paramref name="data"/> in place with RC4.</summary>
-    public static unsafe void rc4Algorithm(byte[] key, byte[] data)
+    public static void rc4Algorithm(byte[] key, byte[] data) => Rc4(key, data, data);
+
+    /// <summary>
+    /// RC4 of <paramref name="source"/> into the start of <paramref name="destination"/> (which may be the same memory,
+    /// for in place).
+    /// </summary>
+    private static unsafe void Rc4(byte[] key, ReadOnlySpan<byte> source, Span<byte> destination)
     {
         if (key.Length == 0)
             throw new ArgumentException("RC4 key must have at least one byte", nameof(key));
+        if (destination.Length < source.Length)
+            throw new ArgumentException("RC4 destination is shorter than its source", nameof(destination));
 
         // Word-sized state cells (indexes masked to 0..255) and one 64-bit xor per eight key-stream bytes measured
         // fastest; the state lives on the stack, so no bounds checks.
@@ -106,19 +125,26 @@ public static partial class Util
         var i = 1u;
         var si = s[1];
         j = 0;
-        fixed (byte* start = data)
+        fixed (byte* from = source, to = destination)
         {
-            var p = start;
-            var end = start + data.Length;
-            for (; end - p >= 8; p += 8)
+            var p = from;
+            var q = to;
+            var end = from + source.Length;
+            for (; end - p >= 8; p += 8, q += 8)
             {
-                ulong stream = 0;
-                for (var shift = 0; shift < 64; shift += 8)
-                    stream |= (ulong)NextKeyByte(s, ref i, ref j, ref si) << shift;
-                *(ulong*)p ^= BitConverter.IsLittleEndian ? stream : BinaryPrimitives.ReverseEndianness(stream);
+                // Written out: the JIT keeps the loop of eight as a loop, which costs about a sixth of the time.
+                ulong stream = NextKeyByte(s, ref i, ref j, ref si);
+                stream |= (ulong)NextKeyByte(s, ref i, ref j, ref si) << 8;
+                stream |= (ulong)NextKeyByte(s, ref i, ref j, ref si) << 16;
+                stream |= (ulong)NextKeyByte(s, ref i, ref j, ref si) << 24;
+                stream |= (ulong)NextKeyByte(s, ref i, ref j, ref si) << 32;
+                stream |= (ulong)NextKeyByte(s, ref i, ref j, ref si) << 40;
+                stream |= (ulong)NextKeyByte(s, ref i, ref j, ref si) << 48;
+                stream |= (ulong)NextKeyByte(s, ref i, ref j, ref si) << 56;
+                *(ulong*)q = *(ulong*)p ^ (BitConverter.IsLittleEndian ? stream : BinaryPrimitives.ReverseEndianness(stream));
             }
-            for (; p < end; p++)
-                *p ^= (byte)NextKeyByte(s, ref i, ref j, ref si);
+            for (; p < end; p++, q++)
+                *q = (byte)(*p ^ NextKeyByte(s, ref i, ref j, ref si));
         }
     }
 
@@ -149,7 +175,7 @@ public static partial class Util
         var expected = length >= 18 ? BinaryPrimitives.ReadInt32LittleEndian(content.AsSpan(length - 4, 4)) : 0;
         var buffer = new byte[Math.Clamp(expected, 0, MaxSizeGuess)];
         var total = 0;
-        const int chunk = 65536;
+        const int minimumGrowth = 65536;
         while (true)
         {
             if (total == buffer.Length)
@@ -158,10 +184,10 @@ public static partial class Util
                 var next = gzip.ReadByte();
                 if (next < 0)
                     return buffer;
-                Array.Resize(ref buffer, Math.Max(buffer.Length * 2, chunk));
+                Array.Resize(ref buffer, Math.Max(buffer.Length * 2, minimumGrowth));
                 buffer[total++] = (byte)next;
             }
-            var read = gzip.Read(buffer, total, Math.Min(chunk, buffer.Length - total));
+            var read = gzip.Read(buffer.AsSpan(total));
             if (read == 0)
                 break;
             total += read;
