@@ -3,9 +3,10 @@ using System.Globalization;
 namespace Vemo.Desktop;
 
 /// <summary>
-/// The soak's once-a-minute samples (minute 0 is the arrival in the lobby) and its verdict: memory counts as flat when
+/// The soak's once-a-minute samples (minute 0 is the arrival in the lobby) and its verdict. Memory counts as flat when
 /// no later sample is more than <see cref="MemoryTolerance"/> above minute 1's (start-up garbage may still be handed
-/// back after it, which is no leak), threads and handles when no later sample exceeds minute 1's.
+/// back after it, which is no leak). Threads and handles come and go with the thread pool and the sockets, so they
+/// count as not growing when the peak of the second half of the minutes is no higher than the peak of the first half.
 /// </summary>
 internal sealed class SoakReport
 {
@@ -27,14 +28,18 @@ internal sealed class SoakReport
         var later = settled[1..];
         var workingSet = Spread(first.WorkingSetBytes, later.Select(s => s.WorkingSetBytes));
         var gcHeap = Spread(first.GcHeapBytes, later.Select(s => s.GcHeapBytes));
-        var threads = later.Max(s => s.Threads);
-        var handles = later.Max(s => s.Handles);
         var memoryFlat = workingSet.Max <= MemoryTolerance && gcHeap.Max <= MemoryTolerance;
-        var countsFlat = threads <= first.Threads && handles <= first.Handles;
+        var (firstHalf, secondHalf) = (settled[..(settled.Length / 2)], settled[(settled.Length / 2)..]);
+        var (threads, handles) = (Peaks(firstHalf, secondHalf, s => s.Threads), Peaks(firstHalf, secondHalf, s => s.Handles));
+        var countsFlat = threads.Second <= threads.First && handles.Second <= handles.First;
         return $"soak: {settled[^1].Minute} minutes; after minute {first.Minute} working set {Percent(workingSet.Min)} to {Percent(workingSet.Max)}, " +
             $"GC heap {Percent(gcHeap.Min)} to {Percent(gcHeap.Max)} ({(memoryFlat ? "flat" : "NOT flat")} within {MemoryTolerance.ToString("0%", CultureInfo.InvariantCulture)}); " +
-            $"threads {first.Threads} then at most {threads}, handles {first.Handles} then at most {handles} ({(countsFlat ? "no growth" : "GREW")})";
+            $"threads {settled.Min(s => s.Threads)} to {settled.Max(s => s.Threads)}, handles {settled.Min(s => s.Handles)} to {settled.Max(s => s.Handles)}; " +
+            $"peaks of the first and second half: threads {threads.First} and {threads.Second}, handles {handles.First} and {handles.Second} ({(countsFlat ? "no growth" : "GREW")})";
     }
+
+    private static (int First, int Second) Peaks(SoakSample[] firstHalf, SoakSample[] secondHalf, Func<SoakSample, int> count) =>
+        (firstHalf.Max(count), secondHalf.Max(count));
 
     private static (double Min, double Max) Spread(long baseline, IEnumerable<long> values)
     {

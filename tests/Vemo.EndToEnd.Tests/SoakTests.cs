@@ -48,7 +48,9 @@ public sealed class SoakTests(SampleGame game) : IClassFixture<SampleGame>
         // GC heap per minute from minute 0 (bytes), thread counts, the words the summary must hold.
         { [900, 1000, 1030, 960, 1049], [20, 18, 18, 17, 18], ["(flat within 5%)", "no growth", "+4.9%", "-4.0%"] },
         { [1000, 1000, 1020, 1100, 1200], [18, 18, 18, 18, 18], ["NOT flat", "+20.0%"] },
-        { [1000, 1000, 800, 700, 1000], [18, 18, 19, 18, 18], ["(flat within 5%)", "-30.0%", "threads 18 then at most 19", "GREW"] },
+        // Start-up garbage handed back after minute 1 is no leak; a peak in the first half is no growth either.
+        { [1000, 1000, 800, 700, 1000], [18, 18, 19, 18, 18], ["(flat within 5%)", "-30.0%", "threads 19 and 18", "no growth"] },
+        { [1000, 1000, 1000, 1000, 1000], [18, 18, 18, 19, 19], ["threads 18 to 19", "threads 18 and 19", "GREW"] },
         { [1000, 1000], [18, 18], ["fewer than two minutes"] },
     };
 
