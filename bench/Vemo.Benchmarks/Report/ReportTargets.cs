@@ -25,6 +25,7 @@ internal static class ReportTargets
         [("PbBenchmark", "ScriptEncode")] = Target.TimeAtMost(3),
         [("PbBenchmark", "ScriptDecode")] = Target.TimeAtMost(3),
         [("WindowFrameBenchmarks", "EngineCanvasFrame")] = Target.TimeAtMost(1.5),
+        [("HotFixUpdateBenchmarks", "UpdateSmall")] = Target.FramesPerFileAtMost(2, 1000),
         [("HotFixUpdateBenchmarks", "UpdateLarge")] = Target.RateAtLeast(0.8),
         [("HotFixUpdateBenchmarks", "UpdateLargeSigned")] = Target.RateAtLeast(0.8),
         [("BundleManagerBenchmarks", "PoolPairsThroughTheCache")] = Target.NoAllocation,

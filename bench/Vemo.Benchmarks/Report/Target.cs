@@ -19,6 +19,13 @@ internal sealed record Target(string Text, Func<ReportRow, bool>? Test)
     public static Target FasterBy(double times) =>
         new($"≥ {Number(times)}× faster than the peer", row => row.Ratio <= 1 / times);
 
+    /// <summary>
+    /// At most <paramref name="frames"/> frames of 1/60 s per file for an update of <paramref name="files"/> files that
+    /// runs at 60 frames per second, so our whole time bounds the frames it took.
+    /// </summary>
+    public static Target FramesPerFileAtMost(double frames, int files) =>
+        new($"≤ {Number(frames)} frames per file at 60 frames/s (≤ {Number(files * frames / 60)} s for {files} files)", row => row.Ours.Mean <= files * frames / 60 * 1e9);
+
     public static readonly Target NoAllocation = new("0 B per operation", row => row.Ours.AllocatedBytes == 0);
 
     /// <summary>Null when there is nothing to test or nothing was measured.</summary>
