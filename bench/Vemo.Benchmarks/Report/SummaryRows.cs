@@ -23,7 +23,7 @@ internal static class SummaryRows
         {
             foreach (var benchmark in summary.BenchmarksCases.Where(b => TypeOf(b).Name == type && b.Descriptor.WorkloadMethod.Name == ours))
             {
-                var other = summary.BenchmarksCases.FirstOrDefault(b => b.Descriptor.WorkloadMethod.Name == peer && b.Parameters.DisplayInfo == benchmark.Parameters.DisplayInfo);
+                var other = summary.BenchmarksCases.FirstOrDefault(b => TypeOf(b).Name == type && b.Descriptor.WorkloadMethod.Name == peer && b.Parameters.DisplayInfo == benchmark.Parameters.DisplayInfo);
                 if (other is not null)
                     yield return Row(summary, benchmark, other, target);
             }
