@@ -80,6 +80,22 @@ internal sealed class DesktopCommandLine
         Description = "Do not start the local update server (127.0.0.1:9000, base path /40) and game server (127.0.0.1:9100); the sample content is still built.",
     };
 
+    public Option<int?> Soak { get; } = new("--soak")
+    {
+        Description = "Soak for this many minutes, headless: sign in, stay in the lobby pinging the game server from a script timer, and print working set, GC heap, thread and handle counts once a minute.",
+        CustomParser = static r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var minutes))
+                r.AddError($"--soak '{text}' is not a whole number of minutes");
+            else if (minutes <= 0)
+                r.AddError("--soak must be a positive number of minutes");
+            else
+                return minutes;
+            return null;
+        },
+    };
+
     public DesktopCommandLine()
     {
         Platform.AcceptOnlyFromAmong([.. DevicePlatformNames.All]);
@@ -95,8 +111,14 @@ internal sealed class DesktopCommandLine
     {
         var root = new RootCommand("Vemo: the desktop host of the board game. Opens the game window (or runs headless) and runs the first scene.")
         {
-            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile,
+            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile, Soak,
         };
+        root.Validators.Add(result =>
+        {
+            // Asked whether given, not for values: a value that failed its own check would throw here.
+            if (result.GetResult(Soak) is not null && (result.GetResult(Frames) is not null || result.GetResult(Scene) is not null))
+                result.AddError("--soak runs the game on the real clock until its minutes are over; it takes neither --frames nor --scene");
+        });
         root.SetAction(result => run(Read(result)));
         return root;
     }
@@ -109,7 +131,7 @@ internal sealed class DesktopCommandLine
             Platform = platform,
             DataRoot = result.GetValue(DataRoot)?.FullName,
             GameServer = result.GetValue(GameServer),
-            Headless = result.GetValue(Headless),
+            Headless = result.GetValue(Headless) || result.GetValue(Soak) is not null,
             Frames = result.GetValue(Frames),
             ScreenshotPath = result.GetValue(Screenshot)?.FullName,
             Scene = result.GetValue(Scene),
@@ -117,6 +139,7 @@ internal sealed class DesktopCommandLine
             StackTraces = string.Equals(result.GetValue(LogLevel), "verbose", StringComparison.OrdinalIgnoreCase),
             NoLocalServers = result.GetValue(NoLocalServers),
             DeploySettingsPath = result.GetValue(DeploySettingsFile)?.FullName,
+            SoakMinutes = result.GetValue(Soak),
         };
     }
 

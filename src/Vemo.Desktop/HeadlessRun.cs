@@ -6,7 +6,8 @@ namespace Vemo.Desktop;
 /// <summary>
 /// Frames without a window. With a frame budget every frame is exactly 1/60 s of virtual time, but the run never gets
 /// ahead of the wall clock: extraction, downloads and bundle reads work on real threads, and frames raced ahead of
-/// them would end a run before its start-up could. Without a budget the frames run on the real clock until Ctrl+C.
+/// them would end a run before its start-up could. Without a budget the frames run on the real clock until Ctrl+C, or
+/// until a soak's minutes are over.
 /// </summary>
 internal sealed class HeadlessRun(RunOptions options, DesktopScenes scenes)
 {
@@ -43,18 +44,22 @@ internal sealed class HeadlessRun(RunOptions options, DesktopScenes scenes)
             e.Cancel = true;
             stop.Cancel();
         };
-        Log.Info("vemo: running headless until Ctrl+C");
+        var soak = options.SoakMinutes is { } minutes ? new SoakRun(minutes, clock) : null;
+        if (soak is null)
+            Log.Info("vemo: running headless until Ctrl+C");
         var next = clock.Now;
         while (!stop.IsCancellationRequested)
         {
             loop.RunFrame();
+            if (soak?.AfterFrame() == false)
+                break;
             next += HeadlessDriver.DefaultFrameSeconds;
             var wait = next - clock.Now;
             if (wait > 0)
                 stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
         }
         Finish(backend, loop.Time.FrameCount);
-        return DesktopRun.ExitOk;
+        return soak?.Failed == true ? DesktopRun.ExitFailed : DesktopRun.ExitOk;
     }
 
     private void Finish(EngineBackend backend, long frames)

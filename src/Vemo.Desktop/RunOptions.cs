@@ -32,4 +32,7 @@ internal sealed record RunOptions
 
     /// <summary>The deployment settings file; null uses the game's own.</summary>
     public string? DeploySettingsPath { get; init; }
+
+    /// <summary>Minutes of a headless soak in the lobby, sampled once a minute; null for an ordinary run.</summary>
+    public int? SoakMinutes { get; init; }
 }

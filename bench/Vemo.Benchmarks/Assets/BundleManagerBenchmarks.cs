@@ -1,5 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Vemo.Engine;
 using Vemo.Engine.Assets;
 using Vemo.Engine.Bundles;
@@ -17,6 +18,8 @@ namespace Vemo.Benchmarks.Assets;
 /// activation.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class BundleManagerBenchmarks
 {
     private const int Bundles = 20;
@@ -75,7 +78,7 @@ public class BundleManagerBenchmarks
         Directory.Delete(_root, recursive: true);
     }
 
-    [Benchmark(OperationsPerInvoke = Bundles * SpritesPerBundle)]
+    [BenchmarkCategory("sprites"), Benchmark(OperationsPerInvoke = Bundles * SpritesPerBundle)]
     public int SpritesThroughTheManager()
     {
         var arrived = 0;
@@ -90,7 +93,7 @@ public class BundleManagerBenchmarks
         return arrived;
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Bundles * SpritesPerBundle)]
+    [BenchmarkCategory("sprites"), Benchmark(Baseline = true, OperationsPerInvoke = Bundles * SpritesPerBundle)]
     public int SpritesFromTheEngineDirectly()
     {
         var shared = new[] { Open("common/shared_a"), Open("common/shared_b") };
@@ -117,7 +120,7 @@ public class BundleManagerBenchmarks
         return loaded;
     }
 
-    [Benchmark(OperationsPerInvoke = PoolPairs)]
+    [BenchmarkCategory("pools"), Benchmark(OperationsPerInvoke = PoolPairs)]
     public void PoolPairsThroughTheCache()
     {
         for (var i = 0; i < PoolPairs; i++)
@@ -126,7 +129,7 @@ public class BundleManagerBenchmarks
             _cache.UnusePooledObject("piece", _handedOut[i]);
     }
 
-    [Benchmark(OperationsPerInvoke = PoolPairs)]
+    [BenchmarkCategory("pools"), Benchmark(Baseline = true, OperationsPerInvoke = PoolPairs)]
     public void PoolPairsOnAPlainStack()
     {
         for (var i = 0; i < PoolPairs; i++)

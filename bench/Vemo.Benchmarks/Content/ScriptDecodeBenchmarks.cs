@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
@@ -7,7 +8,8 @@ namespace Vemo.Benchmarks.Content;
 
 /// <summary>
 /// Reading an enciphered script (RC4 over the gzip stream, then gunzip) against gunzipping the same script's plain
-/// gzip stream with <see cref="GZipStream"/> alone: the price of the cipher on top of decompression.
+/// gzip stream with <see cref="GZipStream"/> alone: the price of the cipher on top of decompression. Both write into
+/// an output sized from the gzip trailer once, as the script reader does, so neither pays for a growing stream.
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptDecodeBenchmarks
@@ -36,9 +38,9 @@ public class ScriptDecodeBenchmarks
     {
         using var input = new MemoryStream(_gzip, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        gzip.CopyTo(output);
-        return (int)output.Length;
+        var output = new byte[BinaryPrimitives.ReadInt32LittleEndian(_gzip.AsSpan(_gzip.Length - 4))];
+        gzip.ReadExactly(output);
+        return output.Length;
     }
 
     [Benchmark]

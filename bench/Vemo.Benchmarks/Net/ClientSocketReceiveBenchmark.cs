@@ -49,7 +49,7 @@ public class ClientSocketReceiveBenchmark
     [Benchmark(Baseline = true, OperationsPerInvoke = Packets)]
     public int PlainSocketLoop()
     {
-        _plain.Send(Request);
+        PacketServer.SendAll(_plain, Request);
         var total = 0;
         for (var i = 0; i < Packets; i++)
         {
@@ -69,8 +69,8 @@ public class ClientSocketReceiveBenchmark
     {
         _received = 0;
         _client.SendPacket(1, []);
-        if (!_burstDone.Wait(TimeSpan.FromSeconds(30)))
-            throw new TimeoutException("the burst did not arrive");
+        if (!_burstDone.Wait(PacketServer.IterationLimit))
+            throw new TimeoutException($"the burst did not arrive within {PacketServer.IterationLimit.TotalSeconds} s ({_received} of {Packets} packets)");
         return _received;
     }
 

@@ -45,7 +45,8 @@ public class ClientSocketSendBenchmark
         _frame[2] = 7;
         _frame[3] = 0;
         _payload.CopyTo(_frame, 4);
-        return _plain.Send(_frame, 0, _payload.Length + 4, SocketFlags.None);
+        PacketServer.SendAll(_plain, _frame.AsSpan(0, _payload.Length + 4));
+        return _payload.Length + 4;
     }
 
     [Benchmark]

@@ -7,6 +7,7 @@ namespace Vemo.Benchmarks.Net;
 /// <summary>
 /// A loopback peer for the socket benchmarks. Each accepted connection gets its own thread: in "burst" mode every
 /// 4-byte request packet is answered with the prepared burst of packets; in "drain" mode everything is read and dropped.
+/// Every socket here has a send and receive timeout of <see cref="IterationLimit"/>, so a stalled iteration fails.
 /// </summary>
 internal sealed class PacketServer : IDisposable
 {
@@ -23,6 +24,9 @@ internal sealed class PacketServer : IDisposable
         new Thread(AcceptLoop) { IsBackground = true, Name = "bench server accept" }.Start();
     }
 
+    /// <summary>The longest a benchmark iteration may wait on the wire before it fails instead of hanging.</summary>
+    public static readonly TimeSpan IterationLimit = TimeSpan.FromSeconds(10);
+
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     public string Address => $"127.0.0.1:{Port}";
@@ -33,14 +37,18 @@ internal sealed class PacketServer : IDisposable
         using var connected = new SemaphoreSlim(0);
         client.OnConnected += () => connected.Release();
         client.Connect(Address);
-        if (!connected.Wait(TimeSpan.FromSeconds(10)))
+        if (!connected.Wait(IterationLimit))
             throw new TimeoutException("the benchmark client did not connect");
     }
 
     /// <summary>A plain blocking socket connected here: the peer the benchmarks measure against.</summary>
     public Socket ConnectPlain()
     {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+        {
+            ReceiveTimeout = (int)IterationLimit.TotalMilliseconds,
+            SendTimeout = (int)IterationLimit.TotalMilliseconds,
+        };
         socket.Connect(IPAddress.Loopback, Port);
         return socket;
     }
@@ -61,6 +69,16 @@ internal sealed class PacketServer : IDisposable
         return bytes;
     }
 
+    /// <summary>
+    /// Sends every byte: a blocking send may still take only part of the buffer, and the rest left unsent would leave
+    /// the reader waiting for packets that never come.
+    /// </summary>
+    public static void SendAll(Socket socket, ReadOnlySpan<byte> bytes)
+    {
+        while (!bytes.IsEmpty)
+            bytes = bytes[socket.Send(bytes)..];
+    }
+
     public void Dispose()
     {
         _listener.Stop();
@@ -79,6 +97,7 @@ internal sealed class PacketServer : IDisposable
             {
                 var peer = _listener.AcceptSocket();
                 peer.NoDelay = true;
+                peer.SendTimeout = (int)IterationLimit.TotalMilliseconds;
                 lock (_peers)
                     _peers.Add(peer);
                 new Thread(() => Serve(peer)) { IsBackground = true, Name = "bench server peer" }.Start();
@@ -114,7 +133,7 @@ internal sealed class PacketServer : IDisposable
                         return;
                     read += n;
                 }
-                peer.Send(_burst);
+                SendAll(peer, _burst);
             }
         }
         catch (SocketException)

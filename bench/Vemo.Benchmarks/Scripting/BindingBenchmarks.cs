@@ -28,6 +28,7 @@ public class BindingBenchmarks
     private Vemo.Scripting.LuaFunction _rawPairLoop = null!;
     private Vemo.Scripting.LuaFunction _staticLoop = null!;
     private Vemo.Scripting.LuaFunction _instanceLoop = null!;
+    private Vemo.Scripting.LuaFunction _methodsOnlyLoop = null!;
     private Vemo.Scripting.LuaFunction _getLoop = null!;
     private Vemo.Scripting.LuaFunction _setLoop = null!;
     private Vemo.Scripting.LuaFunction _fieldLoop = null!;
@@ -48,6 +49,8 @@ public class BindingBenchmarks
         _env.Expose(typeof(BenchTarget), "BenchTarget");
         _env.State.Register("rawadd", s_rawAdd);
         _env.SetGlobal("target", new BenchTarget());
+        _env.Expose(typeof(MethodsOnlyTarget), "MethodsOnlyTarget");
+        _env.SetGlobal("methodsOnly", new MethodsOnlyTarget());
         _env.SetGlobal("payload", new byte[1024]);
         _nativeLoop = Loop(_env, "local max = math.max", "max(i, 2)");
         _rawLoop = Loop(_env, "local add = rawadd", "add(i, 2)");
@@ -55,6 +58,7 @@ public class BindingBenchmarks
         _rawPairLoop = Loop(_env, "local t = rawpair", "t:Sum(i, 2)");
         _staticLoop = Loop(_env, "local add = Host.BenchTarget.Add", "add(i, 2)");
         _instanceLoop = Loop(_env, "local t = target", "t:Sum(i, 2)");
+        _methodsOnlyLoop = Loop(_env, "local t = methodsOnly", "t:Sum(i, 2)");
         _getLoop = Loop(_env, "local t = target", "t.Value");
         _setLoop = Loop(_env, "local t = target", "i; t.Value = i");
         _fieldLoop = Loop(_env, "local t = target", "t.Count");
@@ -94,9 +98,13 @@ public class BindingBenchmarks
     [BenchmarkCategory(LuaToHost)]
     public double StaticCall() => _staticLoop.Invoke<int, double>(Calls);
 
-    [Benchmark(OperationsPerInvoke = Calls, Description = "instance method")]
+    [Benchmark(OperationsPerInvoke = Calls, Description = "instance method, type with fields and properties")]
     [BenchmarkCategory(LuaToHost)]
     public double InstanceMethod() => _instanceLoop.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "instance method, methods-only type")]
+    [BenchmarkCategory(LuaToHost)]
+    public double MethodsOnlyInstanceMethod() => _methodsOnlyLoop.Invoke<int, double>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "property get")]
     [BenchmarkCategory(LuaToHost)]

@@ -24,7 +24,7 @@ public sealed partial class EventSystem
 
         var pressedNow = pressed && !data.IsPressed;
         var releasedNow = !pressed && data.IsPressed;
-        UpdateHover(data, hitObject);
+        UpdateHover(hitObject);
         if (pressedNow)
             Press(data, hitObject);
         if (pressed)
@@ -42,7 +42,7 @@ public sealed partial class EventSystem
         var data = _pointer;
         if (data.IsPressed)
             Release(data, null);
-        UpdateHover(data, null);
+        UpdateHover(null);
         _hadPointer = false;
     }
 
@@ -104,8 +104,11 @@ public sealed partial class EventSystem
     }
 
     /// <summary>Sends exit to objects the pointer left and enter to those it reached, innermost first for exits.</summary>
-    private void UpdateHover(PointerEventData data, SceneObject? hitObject)
+    // Runs every frame the pointer is over the window; the handlers get the field, as in ProcessPointer, so a frame
+    // whose hover does not change allocates nothing.
+    private void UpdateHover(SceneObject? hitObject)
     {
+        var data = _pointer;
         if (ReferenceEquals(data.PointerEnter, hitObject))
             return;
         var chain = new List<SceneObject>();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
@@ -75,14 +76,24 @@ public sealed partial class Util
         if (fp[11] != ScriptFileFormat.Version)
             return null;
 
-        var payload = fp.AsSpan(ScriptFileFormat.HeaderSize).ToArray();
+        var source = fp.AsSpan(ScriptFileFormat.HeaderSize);
         if (fp[12] != ScriptFileFormat.EncryptedFlag)
-            return payload;
+            return source.ToArray();
 
         var table = ScriptCipherTable
             ?? throw new InvalidOperationException("script cipher table is not configured (deployment setting scriptCipherTable)");
-        rc4Algorithm(ScriptFileFormat.BuildKey(table, payload.Length), payload);
-        return processGZipDecode(payload, payload.Length);
+        // The deciphered gzip stream lives only until it is inflated, so it goes to a pooled buffer: the script is
+        // then the one array a read allocates (a large script's stream would otherwise be a second large-heap array).
+        var payload = ArrayPool<byte>.Shared.Rent(source.Length);
+        try
+        {
+            Rc4.Apply(ScriptFileFormat.BuildKey(table, source.Length), source, payload);
+            return processGZipDecode(payload, source.Length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(payload);
+        }
     }
 
     /// <summary>Enciphers or deciphers <paramref name="data"/> in place with RC4.</summary>
@@ -107,7 +118,7 @@ public sealed partial class Util
         var expected = length >= 18 ? BinaryPrimitives.ReadInt32LittleEndian(content.AsSpan(length - 4, 4)) : 0;
         var buffer = new byte[Math.Clamp(expected, 0, Math.Min(limit, MaxSizeGuess))];
         var total = 0;
-        const int chunk = 65536;
+        const int minimumGrowth = 65536;
         while (true)
         {
             if (total == buffer.Length)
@@ -118,10 +129,10 @@ public sealed partial class Util
                     return buffer;
                 if (total >= limit)
                     throw new InvalidDataException($"script payload of {length} bytes inflates beyond {limit} bytes");
-                Array.Resize(ref buffer, (int)Math.Min(limit, Math.Max((long)buffer.Length * 2, chunk)));
+                Array.Resize(ref buffer, (int)Math.Min(limit, Math.Max((long)buffer.Length * 2, minimumGrowth)));
                 buffer[total++] = (byte)next;
             }
-            var read = gzip.Read(buffer, total, Math.Min(chunk, buffer.Length - total));
+            var read = gzip.Read(buffer.AsSpan(total));
             if (read == 0)
                 break;
             total += read;

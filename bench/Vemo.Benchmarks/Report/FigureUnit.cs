@@ -1,0 +1,7 @@
+namespace Vemo.Benchmarks.Report;
+
+internal enum FigureUnit
+{
+    Nanoseconds,
+    Bytes,
+}
