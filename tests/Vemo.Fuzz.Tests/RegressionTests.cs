@@ -50,7 +50,7 @@ public sealed class RegressionTests
         var input = Convert.FromHexString("25615E3737377D2037645E2D37");
         var before = GC.GetAllocatedBytesForCurrentThread();
         target.Run(input);
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, ((IFuzzTarget)target).MemoryBound(input.Length));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, ((IFuzzTarget)target).MemoryBound(input));
     }
 
     [Fact]

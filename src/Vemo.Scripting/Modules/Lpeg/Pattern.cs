@@ -6,6 +6,12 @@ namespace Vemo.Scripting.Modules.Lpeg;
 /// </summary>
 public sealed partial class Pattern
 {
+    /// <summary>
+    /// The most nodes a pattern may expand to, counting a shared subpattern once per use: repetitions copy their
+    /// pattern, so chained ones (p^-2^-2...) grow it exponentially and would otherwise never finish compiling.
+    /// </summary>
+    internal const long MaxSize = 1 << 16;
+
     private static readonly Pattern[] NoChildren = [];
 
     private LpegProgram? _program;
@@ -14,8 +20,10 @@ public sealed partial class Pattern
     {
         Kind = kind;
         Children = children ?? NoChildren;
+        Size = 1;
         foreach (var child in Children)
         {
+            Size += child.Size;
             HasCaptures |= child.HasCaptures;
             HasOpenCalls |= child.HasOpenCalls;
         }
@@ -23,6 +31,31 @@ public sealed partial class Pattern
         HasOpenCalls |= kind == PatternKind.Call;
         if (kind == PatternKind.Grammar)
             HasOpenCalls = false;
+        CheckSize(Size);
+    }
+
+    /// <summary>Nodes of the pattern with every use of a subpattern counted; at most <see cref="MaxSize"/>.</summary>
+    internal long Size { get; }
+
+    /// <summary>Refuses a pattern of <paramref name="size"/> nodes before it is built.</summary>
+    private static void CheckSize(long size)
+    {
+        if (size > MaxSize)
+            throw new LpegException("pattern too big");
+    }
+
+    /// <summary>Refuses <paramref name="copies"/> copies of a pattern of <paramref name="size"/> nodes before they are built.</summary>
+    internal static void CheckCopies(long copies, long size)
+    {
+        if (copies > MaxSize / size)
+            throw new LpegException("pattern too big");
+    }
+
+    /// <summary>p repeated exactly <paramref name="count"/> times.</summary>
+    internal static Pattern Repeat(Pattern p, long count)
+    {
+        CheckCopies(count, p.Size);
+        return count == 0 ? True : MakeList(PatternKind.Sequence, Enumerable.Repeat(p, (int)count));
     }
 
     internal PatternKind Kind { get; }
