@@ -34,10 +34,10 @@ internal sealed class LpegCompileTarget : LuaModuleTarget, IFuzzTarget
     /// <summary>
     /// A repetition copies its pattern as often as its count says: memory grows linearly with each count, and with
     /// the product of counts chained on one pattern (p^-2^-2 holds four copies of p), up to the module's limit on
-    /// pattern size (65,536 nodes; a node costs about 2 KB at most, its analysis repeated at each enclosing choice).
+    /// pattern size (65,536 nodes, of a few hundred bytes each once compiled).
     /// </summary>
     public override long MemoryBound(byte[] input) =>
-        base.MemoryBound(input) + Math.Min(128L * input.Length * Copies(input), 2048L << 16);
+        base.MemoryBound(input) + Math.Min(128L * input.Length * Copies(input), 512L << 16);
 
     /// <summary>The copies the repetitions of the text make: the product of each chain's counts, summed over chains.</summary>
     private static long Copies(byte[] input)

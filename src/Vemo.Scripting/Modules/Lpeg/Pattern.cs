@@ -15,6 +15,7 @@ public sealed partial class Pattern
     private static readonly Pattern[] NoChildren = [];
 
     private LpegProgram? _program;
+    private PatternFacts? _facts;
 
     private Pattern(PatternKind kind, Pattern[]? children = null)
     {
@@ -87,6 +88,9 @@ public sealed partial class Pattern
     internal Pattern Child => Children[0];
 
     internal LpegProgram Program => _program ??= PatternCompiler.Compile(this);
+
+    /// <summary>Analysis results, made on first use.</summary>
+    internal PatternFacts Facts => _facts ??= new PatternFacts();
 
     internal static Pattern True { get; } = new(PatternKind.True);
 
