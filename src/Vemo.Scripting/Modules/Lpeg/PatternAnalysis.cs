@@ -91,8 +91,13 @@ internal static class PatternAnalysis
     /// The bytes a match may start with, and whether it may succeed without a first byte. A set is a
     /// superset of the truth; where position may move under a match-time capture it is the full set.
     /// </summary>
-    public static (CharSet First, bool MayBeEmpty) First(Pattern p, GrammarScope? scope) =>
-        p.HasOpenCalls ? ComputeFirst(p, scope) : p.Facts.First ??= ComputeFirst(p, scope);
+    public static (CharSet First, bool MayBeEmpty) First(Pattern p, GrammarScope? scope)
+    {
+        if (p.HasOpenCalls)
+            return ComputeFirst(p, scope);
+        var known = p.Facts.First ??= ComputeFirst(p, scope).ToTuple();
+        return (known.Item1, known.Item2);
+    }
 
     private static (CharSet First, bool MayBeEmpty) ComputeFirst(Pattern p, GrammarScope? scope)
     {

@@ -3,7 +3,8 @@ namespace Vemo.Scripting.Modules.Lpeg;
 /// <summary>
 /// What <see cref="PatternAnalysis"/> found about a pattern without open rule references, kept with it: a repeated
 /// pattern is analysed once rather than again at every choice around it, which would cost the square of its size.
-/// Patterns are used on their environment's thread only, so the cache takes no lock.
+/// A pattern may be shared between threads (Pattern.True is): the cache takes no lock, since threads filling it at
+/// once write the same values, and each entry is written whole (the first bytes as one object, never a torn pair).
 /// </summary>
 internal sealed class PatternFacts
 {
@@ -11,7 +12,7 @@ internal sealed class PatternFacts
 
     public int? FixedLength { get; set; }
 
-    public (CharSet First, bool MayBeEmpty)? First { get; set; }
+    public Tuple<CharSet, bool>? First { get; set; }
 
     public bool? NoFail { get; set; }
 }
