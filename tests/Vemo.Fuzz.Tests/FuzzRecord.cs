@@ -20,8 +20,8 @@ internal sealed class FuzzRecord : SprotoTypeBase
     public FuzzRecord? Inner { get => _inner; set { has_field.set_field(6, true); _inner = value; } }
     public List<FuzzRecord> Children { get => _children; set { has_field.set_field(7, true); _children = value; } }
     /// <summary>
-    /// A fixed-point real field, kept as its wire integer: read as a double and written back, a value such as
-    /// -16645.888 truncates to -16645.887, so only the integer survives any number of round trips.
+    /// A fixed-point real field, kept as its wire integer: fuzzed integers reach all 64 bits, past what a double holds
+    /// exactly (the double round trip of the thousandths a double does hold is a codec test).
     /// </summary>
     public long RealThousandths { get => _real; set { has_field.set_field(8, true); _real = value; } }
     public List<ulong> Unsigned { get => _unsigned; set { has_field.set_field(9, true); _unsigned = value; } }

@@ -54,7 +54,7 @@ internal static class FuzzRun
             tally.Add(accepted, clock.Elapsed);
             if (clock.Elapsed > FuzzBudget.InputCap)
                 throw new TimeoutException($"{target.Name}: one input took {clock.Elapsed.TotalMilliseconds:F0} ms (cap {FuzzBudget.InputCap.TotalMilliseconds} ms)");
-            var bound = target.MemoryBound(input.Length);
+            var bound = target.MemoryBound(input);
             if (allocated > bound)
                 throw new InsufficientMemoryException($"{target.Name}: an input of {input.Length} bytes allocated {allocated} bytes (bound {bound})");
         }, iter: FuzzBudget.Iterations, threads: 1, print: Hex);

@@ -19,6 +19,6 @@ internal interface IFuzzTarget
     /// <summary>Refusals that worked but read badly (a .NET fault's text reaching a script), to report; empty for most.</summary>
     IReadOnlyList<string> Findings => [];
 
-    /// <summary>The most the parser may allocate on the calling thread for an input of this length.</summary>
-    long MemoryBound(int inputLength) => 64L * inputLength + (1 << 20);
+    /// <summary>The most the parser may allocate on the calling thread for this input.</summary>
+    long MemoryBound(byte[] input) => 64L * input.Length + (1 << 20);
 }

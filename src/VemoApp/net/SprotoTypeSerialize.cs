@@ -80,18 +80,24 @@ public sealed partial class SprotoTypeSerialize
 
     public void write_uint64(ulong integer, int tag) => write_integer((long)integer, tag);
 
-    /// <summary>Fixed point with three decimals: the value times 1000 in 32-bit float, truncated toward zero.</summary>
+    /// <summary>
+    /// Fixed point with three decimals: the value times 1000 in 32-bit float, rounded to the nearest thousandth (halves
+    /// away from zero), so a value read from the wire is written back as the integer it came from.
+    /// </summary>
     public void write_float32(float value, int tag)
     {
         float scaled = value * 1000f;
-        write_integer((int)scaled, tag);
+        write_integer((int)MathF.Round(scaled, MidpointRounding.AwayFromZero), tag);
     }
 
-    /// <summary>Fixed point with three decimals: the value times 1000, truncated toward zero to 64 bits.</summary>
+    /// <summary>
+    /// Fixed point with three decimals: the value times 1000, rounded to the nearest thousandth (halves away from zero)
+    /// in 64 bits, so a value read from the wire is written back as the integer it came from.
+    /// </summary>
     public void write_double(double value, int tag)
     {
         double scaled = value * 1000.0;
-        write_integer((long)scaled, tag);
+        write_integer((long)Math.Round(scaled, MidpointRounding.AwayFromZero), tag);
     }
 
     public void write_boolean(bool b, int tag) => write_integer(b ? 1 : 0, tag);

@@ -24,7 +24,7 @@ internal sealed class ConfigGameTarget : IFuzzTarget, IDisposable
         return config.Data is not null;
     }
 
-    public long MemoryBound(int inputLength) => 256L * inputLength + (1 << 20);
+    public long MemoryBound(byte[] input) => 256L * input.Length + (1 << 20);
 
     public void Dispose()
     {

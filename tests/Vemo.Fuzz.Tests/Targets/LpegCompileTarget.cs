@@ -23,35 +23,39 @@ internal sealed class LpegCompileTarget : LuaModuleTarget, IFuzzTarget
 
     public string Name => "lpeg patterns";
 
-    /// <summary>
-    /// A repetition copies its pattern as often as its count says, so chained repetitions (p^-2^-2^-2...) grow it
-    /// exponentially and never finish compiling, and one count of hundreds outgrows any multiple of the input (kept
-    /// as skipped regression cases until the module bounds pattern size). Inputs with more than two repetitions, or
-    /// a count of more than two digits, are left out meanwhile.
-    /// </summary>
     public Gen<byte[]> Inputs { get; } = Mutations.Of(
         [.. new[]
         {
             "[a-z]+ {%d+}", "S <- 'a' S 'b' / ''", "{| ({[^,]+} ','?)* |}", "'(' { (!')' .)* } ')'", "%s* {:key: %w+ :} '=' => f",
             "list <- item (',' item)* item <- [0-9]+ -> tonumber", "{~ ('a' -> 'b' / .)* ~}", "&'a' 'ab' / !. ", "%a^3 {} %d^-2",
-        }.Select(Encoding.UTF8.GetBytes)]).Where(WithinRepetitionLimits);
+            "'ab'^777 / %d^+12", "%a^3 {} %d^-2^-2^-2^-2^-2^-2",
+        }.Select(Encoding.UTF8.GetBytes)]);
 
-    public const int MaxRepetitions = 2;
+    /// <summary>
+    /// A repetition copies its pattern as often as its count says: memory grows linearly with each count, and with
+    /// the product of counts chained on one pattern (p^-2^-2 holds four copies of p), up to the module's limit on
+    /// pattern size (65,536 nodes, of a few hundred bytes each once compiled).
+    /// </summary>
+    public override long MemoryBound(byte[] input) =>
+        base.MemoryBound(input) + Math.Min(128L * input.Length * Copies(input), 512L << 16);
 
-    private static bool WithinRepetitionLimits(byte[] input)
+    /// <summary>The copies the repetitions of the text make: the product of each chain's counts, summed over chains.</summary>
+    private static long Copies(byte[] input)
     {
-        var repetitions = 0;
+        long total = 0, chain = 0;
+        var chainEnd = -1;
         for (var i = 0; i < input.Length; i++)
         {
             if (input[i] != (byte)'^')
                 continue;
-            var digits = i + 1 < input.Length && input[i + 1] is (byte)'-' or (byte)'+' ? i + 2 : i + 1;
-            var end = digits;
+            var end = i + 1 < input.Length && input[i + 1] is (byte)'-' or (byte)'+' ? i + 2 : i + 1;
+            long count = 0;
             while (end < input.Length && char.IsAsciiDigit((char)input[end]))
-                end++;
-            if (++repetitions > MaxRepetitions || end - digits > 2)
-                return false;
+                count = Math.Min(count * 10 + input[end++] - '0', int.MaxValue);
+            chain = i == chainEnd && chain > 0 ? Math.Min(chain * (count + 1), int.MaxValue) : count + 1;
+            total = Math.Min(total + chain, int.MaxValue);
+            chainEnd = end;
         }
-        return true;
+        return total;
     }
 }

@@ -46,7 +46,7 @@ internal abstract class LuaModuleTarget : IDisposable
     }
 
     // Lua allocates natively; what the module allocates in .NET stays within a multiple of the input.
-    public long MemoryBound(int inputLength) => 256L * inputLength + (4 << 20);
+    public virtual long MemoryBound(byte[] input) => 256L * input.Length + (4 << 20);
 
     public void Dispose()
     {

@@ -39,5 +39,5 @@ internal sealed class ScriptContainerTarget : IFuzzTarget
     }
 
     // Inflating is bounded by its ratio limit; the round trip's gzip adds its own buffers.
-    public long MemoryBound(int inputLength) => (long)(Util.MaxInflateRatio + 64) * inputLength + (8 << 20);
+    public long MemoryBound(byte[] input) => (long)(Util.MaxInflateRatio + 64) * input.Length + (8 << 20);
 }

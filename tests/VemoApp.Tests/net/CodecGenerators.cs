@@ -8,8 +8,8 @@ internal static class CodecGenerators
 {
     private static readonly Gen<string> Text = Gen.Char["abcXYZ09 _éß中文ü\u0000"].Array[0, 12].Select(chars => new string(chars));
 
-    // Reals travel as thousandths truncated toward zero; a quarter step away from zero keeps a value clear of the
-    // truncation edge, so the thousandth it travels as is the one it rounds to (which is how snapshots compare reals).
+    // Reals travel as their nearest thousandth; a quarter step off keeps a value clear of the halfway edge, where
+    // float error could pick either neighbour (snapshots compare reals by the thousandth they round to).
     private static readonly Gen<float> Rating = Gen.Int[-1_000_000, 1_000_000].Select(k => (k + (k < 0 ? -0.25f : 0.25f)) / 1000f);
     private static readonly Gen<double> Balance = Gen.Long[-1_000_000_000_000, 1_000_000_000_000].Select(k => (k + (k < 0 ? -0.25 : 0.25)) / 1000.0);
 

@@ -1,3 +1,4 @@
+using CsCheck;
 using VemoApp.Tests.Example;
 
 namespace VemoApp.Tests;
@@ -79,20 +80,39 @@ public class SprotoEncodingTests
     }
 
     [Fact]
-    public void Reals_are_fixed_point_with_three_decimals_truncated_toward_zero()
+    public void Reals_are_fixed_point_with_three_decimals_rounded_to_nearest()
     {
-        // 1.2345 travels as 1234: inline record (1234 + 1) * 2 = 0x09A6.
+        // 1.2345 travels as 1235: inline record (1235 + 1) * 2 = 0x09A8.
         byte[] single = ScriptedRecord.Encode(1, s => s.write_float32(1.2345f, 0));
-        Assert.Equal(Hex.Bytes("0100 A609"), single);
+        Assert.Equal(Hex.Bytes("0100 A809"), single);
         float f = 0;
         ScriptedRecord.Decode(single, (_, d) => f = d.read_float32());
-        Assert.Equal(1.234f, f, 1e-6f);
+        Assert.Equal(1.235f, f, 1e-6f);
 
         byte[] dbl = ScriptedRecord.Encode(1, s => s.write_double(-0.0015, 0));
-        Assert.Equal(Hex.Bytes("0100 0000 04000000 FFFFFFFF"), dbl);
+        Assert.Equal(Hex.Bytes("0100 0000 04000000 FEFFFFFF"), dbl);
         double d64 = 0;
         ScriptedRecord.Decode(dbl, (_, d) => d64 = d.read_double());
-        Assert.Equal(-0.001, d64, 1e-12);
+        Assert.Equal(-0.002, d64, 1e-12);
+    }
+
+    [Fact]
+    public void A_real_read_from_the_wire_is_written_back_as_the_same_integer()
+    {
+        static long RoundTrip(long wire, Func<SprotoTypeDeserialize, Action<SprotoTypeSerialize>> reread)
+        {
+            Action<SprotoTypeSerialize> write = s => { };
+            ScriptedRecord.Decode(ScriptedRecord.Encode(1, s => s.write_integer(wire, 0)), (_, d) => write = reread(d));
+            long again = 0;
+            ScriptedRecord.Decode(ScriptedRecord.Encode(1, write), (_, d) => again = d.read_integer());
+            return again;
+        }
+
+        // Doubles hold every thousandth exactly enough up to 2^50; floats up to a few million thousandths.
+        Gen.Long[-(1L << 50), 1L << 50].Sample(wire =>
+            Assert.Equal(wire, RoundTrip(wire, d => { double v = d.read_double(); return s => s.write_double(v, 0); })));
+        Gen.Int[-4_000_000, 4_000_000].Sample(wire =>
+            Assert.Equal(wire, RoundTrip(wire, d => { float v = d.read_float32(); return s => s.write_float32(v, 0); })));
     }
 
     [Fact]

@@ -67,12 +67,10 @@ public sealed partial class Pattern
             // A rule reference counts as consuming here; the grammar checks the loop again once the rules are known.
             if (PatternAnalysis.Nullable(this, null, openCallsNullable: false))
                 throw new LpegException("loop body may accept empty string");
-            var items = new List<Pattern>();
-            for (var i = 0; i < n; i++)
-                items.Add(this);
-            items.Add(Unary(PatternKind.Star, this));
-            return MakeList(PatternKind.Sequence, items);
+            return Repeat(this, n) * Unary(PatternKind.Star, this);
         }
+        // Each step adds a copy of the pattern and two nodes around it.
+        CheckCopies(n < -MaxSize ? MaxSize + 1 : -n, Size + 3);
         var result = True;
         for (var i = 0; i < -n; i++)
             result = MakeList(PatternKind.Choice, [MakeList(PatternKind.Sequence, [this, result]), True]);

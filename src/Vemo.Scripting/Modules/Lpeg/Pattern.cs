@@ -6,16 +6,25 @@ namespace Vemo.Scripting.Modules.Lpeg;
 /// </summary>
 public sealed partial class Pattern
 {
+    /// <summary>
+    /// The most nodes a pattern may expand to, counting a shared subpattern once per use: repetitions copy their
+    /// pattern, so chained ones (p^-2^-2...) grow it exponentially and would otherwise never finish compiling.
+    /// </summary>
+    internal const long MaxSize = 1 << 16;
+
     private static readonly Pattern[] NoChildren = [];
 
     private LpegProgram? _program;
+    private PatternFacts? _facts;
 
     private Pattern(PatternKind kind, Pattern[]? children = null)
     {
         Kind = kind;
         Children = children ?? NoChildren;
+        Size = 1;
         foreach (var child in Children)
         {
+            Size += child.Size;
             HasCaptures |= child.HasCaptures;
             HasOpenCalls |= child.HasOpenCalls;
         }
@@ -23,6 +32,31 @@ public sealed partial class Pattern
         HasOpenCalls |= kind == PatternKind.Call;
         if (kind == PatternKind.Grammar)
             HasOpenCalls = false;
+        CheckSize(Size);
+    }
+
+    /// <summary>Nodes of the pattern with every use of a subpattern counted; at most <see cref="MaxSize"/>.</summary>
+    internal long Size { get; }
+
+    /// <summary>Refuses a pattern of <paramref name="size"/> nodes before it is built.</summary>
+    private static void CheckSize(long size)
+    {
+        if (size > MaxSize)
+            throw new LpegException("pattern too big");
+    }
+
+    /// <summary>Refuses <paramref name="copies"/> copies of a pattern of <paramref name="size"/> nodes before they are built.</summary>
+    internal static void CheckCopies(long copies, long size)
+    {
+        if (copies > MaxSize / size)
+            throw new LpegException("pattern too big");
+    }
+
+    /// <summary>p repeated exactly <paramref name="count"/> times.</summary>
+    internal static Pattern Repeat(Pattern p, long count)
+    {
+        CheckCopies(count, p.Size);
+        return count == 0 ? True : MakeList(PatternKind.Sequence, Enumerable.Repeat(p, (int)count));
     }
 
     internal PatternKind Kind { get; }
@@ -54,6 +88,9 @@ public sealed partial class Pattern
     internal Pattern Child => Children[0];
 
     internal LpegProgram Program => _program ??= PatternCompiler.Compile(this);
+
+    /// <summary>Analysis results, made on first use.</summary>
+    internal PatternFacts Facts => _facts ??= new PatternFacts();
 
     internal static Pattern True { get; } = new(PatternKind.True);
 

@@ -6,7 +6,11 @@ namespace Vemo.Scripting.Modules.Lpeg;
 internal static class PatternAnalysis
 {
     /// <summary>Whether the pattern may succeed without consuming input. Open rule references count as yes.</summary>
-    public static bool Nullable(Pattern p, GrammarScope? scope, bool openCallsNullable = true)
+    public static bool Nullable(Pattern p, GrammarScope? scope, bool openCallsNullable = true) => p.HasOpenCalls
+        ? ComputeNullable(p, scope, openCallsNullable)
+        : p.Facts.Nullable ??= ComputeNullable(p, scope, openCallsNullable);
+
+    private static bool ComputeNullable(Pattern p, GrammarScope? scope, bool openCallsNullable)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)
@@ -37,7 +41,10 @@ internal static class PatternAnalysis
     }
 
     /// <summary>The number of bytes every match consumes, or -1 when it varies.</summary>
-    public static int FixedLength(Pattern p, GrammarScope? scope)
+    public static int FixedLength(Pattern p, GrammarScope? scope) =>
+        p.HasOpenCalls ? ComputeFixedLength(p, scope) : p.Facts.FixedLength ??= ComputeFixedLength(p, scope);
+
+    private static int ComputeFixedLength(Pattern p, GrammarScope? scope)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)
@@ -85,6 +92,14 @@ internal static class PatternAnalysis
     /// superset of the truth; where position may move under a match-time capture it is the full set.
     /// </summary>
     public static (CharSet First, bool MayBeEmpty) First(Pattern p, GrammarScope? scope)
+    {
+        if (p.HasOpenCalls)
+            return ComputeFirst(p, scope);
+        var known = p.Facts.First ??= ComputeFirst(p, scope).ToTuple();
+        return (known.Item1, known.Item2);
+    }
+
+    private static (CharSet First, bool MayBeEmpty) ComputeFirst(Pattern p, GrammarScope? scope)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)
@@ -149,7 +164,10 @@ internal static class PatternAnalysis
     }
 
     /// <summary>Whether the pattern can never fail; rule references are looked through.</summary>
-    public static bool NoFail(Pattern p, GrammarScope? scope)
+    public static bool NoFail(Pattern p, GrammarScope? scope) =>
+        p.HasOpenCalls ? ComputeNoFail(p, scope) : p.Facts.NoFail ??= ComputeNoFail(p, scope);
+
+    private static bool ComputeNoFail(Pattern p, GrammarScope? scope)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)

@@ -153,7 +153,7 @@ internal sealed partial class ReCompiler
             {
                 1 => p.Rep(n),
                 -1 => p.Rep(-n),
-                _ => Exactly(p, n),
+                _ => Pattern.Repeat(p, n),
             };
         }
         if (Eat("->"))
@@ -188,12 +188,4 @@ internal sealed partial class ReCompiler
 
     private Pattern Apply(Pattern p, string name, ReApplication how) =>
         _defs is null ? throw new LpegException($"undefined name: {name}") : _defs.Apply(p, name, how);
-
-    private static Pattern Exactly(Pattern p, long n)
-    {
-        Pattern result = Pattern.True;
-        for (var i = 0; i < n; i++)
-            result *= p;
-        return result;
-    }
 }

@@ -23,7 +23,7 @@ public sealed class PbRegistry
 
     internal int NextFieldId() => Interlocked.Increment(ref _lastFieldId);
 
-    /// <summary>Loads a serialized FileDescriptorSet.</summary>
+    /// <summary>Loads a serialized FileDescriptorSet: all of its types, or (when it is malformed) none.</summary>
     public void Load(ReadOnlySpan<byte> descriptorSet)
     {
         FileDescriptorSet set;
@@ -35,8 +35,11 @@ public sealed class PbRegistry
         {
             throw new PbException($"invalid descriptor set: {e.Message}");
         }
+        var loaded = new List<PbType>();
         foreach (var file in set.File)
-            LoadFile(file);
+            LoadFile(file, loaded);
+        foreach (var type in loaded)
+            _types[type.FullName] = type;
     }
 
     public void LoadFile(string path) => Load(File.ReadAllBytes(path));
@@ -60,17 +63,17 @@ public sealed class PbRegistry
 
     public bool Remove(string name) => _types.Remove(name.StartsWith('.') ? name : "." + name);
 
-    private void LoadFile(FileDescriptorProto file)
+    private void LoadFile(FileDescriptorProto file, List<PbType> loaded)
     {
         var proto3 = file.Syntax == "proto3";
         var prefix = string.IsNullOrEmpty(file.Package) ? "" : "." + file.Package;
         foreach (var message in file.MessageType)
-            AddMessage(message, prefix, proto3);
+            AddMessage(message, prefix, proto3, loaded);
         foreach (var e in file.EnumType)
-            AddEnum(e, prefix, proto3);
+            AddEnum(e, prefix, proto3, loaded);
     }
 
-    private void AddMessage(DescriptorProto message, string prefix, bool proto3)
+    private void AddMessage(DescriptorProto message, string prefix, bool proto3, List<PbType> loaded)
     {
         var fullName = prefix + "." + message.Name;
         var kind = message.Options?.MapEntry == true ? PbTypeKind.Map : PbTypeKind.Message;
@@ -79,21 +82,27 @@ public sealed class PbRegistry
         {
             string? oneof = null;
             if (field.HasOneofIndex && !field.Proto3Optional)
-                oneof = message.OneofDecl[field.OneofIndex].Name;
+                oneof = OneofOf(message, field, fullName).Name;
             type.AddField(new PbField(this, field, proto3 && !field.Proto3Optional, oneof));
         }
-        _types[fullName] = type;
+        loaded.Add(type);
         foreach (var nested in message.NestedType)
-            AddMessage(nested, fullName, proto3);
+            AddMessage(nested, fullName, proto3, loaded);
         foreach (var e in message.EnumType)
-            AddEnum(e, fullName, proto3);
+            AddEnum(e, fullName, proto3, loaded);
     }
 
-    private void AddEnum(EnumDescriptorProto e, string prefix, bool proto3)
+    private static OneofDescriptorProto OneofOf(DescriptorProto message, FieldDescriptorProto field, string messageName) =>
+        (uint)field.OneofIndex < (uint)message.OneofDecl.Count
+            ? message.OneofDecl[field.OneofIndex]
+            : throw new PbException(
+                $"invalid descriptor set: field '{field.Name}' of '{messageName}' is in oneof {field.OneofIndex}, but the message declares {message.OneofDecl.Count}");
+
+    private static void AddEnum(EnumDescriptorProto e, string prefix, bool proto3, List<PbType> loaded)
     {
         var type = new PbType(prefix + "." + e.Name, PbTypeKind.Enum, proto3);
         foreach (var value in e.Value)
             type.AddEnumValue(value.Name, value.Number);
-        _types[type.FullName] = type;
+        loaded.Add(type);
     }
 }

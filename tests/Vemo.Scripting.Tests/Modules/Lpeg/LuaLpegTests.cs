@@ -112,6 +112,25 @@ public class LuaLpegTests
         Assert.Equal(env.State.Handle, env.CurrentState);
     }
 
+    [Fact]
+    public void Repetitions_copy_linearly_and_a_pattern_past_the_size_limit_is_refused()
+    {
+        using var env = CreateEnv();
+        var result = env.DoString("""
+            local lpeg, re = require "lpeg", require "re"
+            local function refusal(f) local ok, e = pcall(f) return ok and "built" or e:match("pattern too big") or e end
+            local chained = lpeg.P"a"
+            local chain = refusal(function() for _ = 1, 60 do chained = chained ^ -2 end end)
+            return lpeg.match(lpeg.P"a" ^ 5000, ("a"):rep(5000)), lpeg.match(lpeg.P"a" ^ -500, ("a"):rep(600)),
+              re.match(("a"):rep(999), "'a'^1000"), re.match(("a"):rep(1000), "'a'^1000"), chain,
+              refusal(function() return re.compile("%d" .. ("^-2"):rep(60)) end),
+              refusal(function() return lpeg.P"a" ^ 100000 end), refusal(function() return lpeg.P"a" ^ math.mininteger end),
+              refusal(function() return lpeg.P"a" ^ math.maxinteger end), refusal(function() return re.compile("'a'^999999") end)
+            """);
+        object?[] expected = [5001L, 501L, null, 1001L, .. Enumerable.Repeat("pattern too big", 6)];
+        Assert.Equal(expected, result);
+    }
+
     private static string[] RunCases(LuaEnv env, bool commonOnly)
     {
         var chunk = File.ReadAllText(CasesFile);

@@ -149,6 +149,35 @@ public class LuaPbTests
     }
 
     [Fact]
+    public void A_malformed_descriptor_set_is_refused_whole_and_leaves_the_loaded_types()
+    {
+        // The first message is sound; the second puts a field in a oneof it does not declare.
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "bad.proto", Package = "bad" };
+        file.MessageType.Add(new Google.Protobuf.Reflection.DescriptorProto { Name = "Fine" });
+        var broken = new Google.Protobuf.Reflection.DescriptorProto { Name = "Broken" };
+        broken.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto
+        {
+            Name = "x", Number = 1, Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Int32, OneofIndex = 3,
+        });
+        file.MessageType.Add(broken);
+        var set = new Google.Protobuf.Reflection.FileDescriptorSet();
+        set.File.Add(file);
+
+        using var env = CreateEnv();
+        env.SetGlobal("data", set.ToByteArray());
+        for (var i = 0; i < 4; i++)
+            broken.OneofDecl.Add(new Google.Protobuf.Reflection.OneofDescriptorProto { Name = "choice" + i });
+        env.SetGlobal("repaired", set.ToByteArray());
+        var results = env.DoString("""
+            local pb = require "pb"
+            local ok, position = pb.load(data)
+            local refused = { ok, position, pb.type("bad.Fine") or "none", pb.type("bad.Broken") or "none", (pb.type("vemo.test.Point")) }
+            return refused[1], refused[2], refused[3], refused[4], refused[5], (pb.load(repaired)), pb.field("bad.Broken", "x")
+            """);
+        Assert.Equal(new object?[] { false, 1L, "none", "none", ".vemo.test.Point", true, "x", 1L, "int32", null, "optional", "choice3" }, results);
+    }
+
+    [Fact]
     public void Random_bytes_given_to_decode_raise_or_decode()
     {
         using var env = CreateEnv();
