@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Vemo.GameServer.Hosting;
 
@@ -51,6 +52,16 @@ root.SetAction(async (result, cancel) =>
         RateBurst = 2 * result.GetValue(rate),
         IdleTimeout = TimeSpan.FromSeconds(result.GetValue(idle)),
     };
+    // Ctrl+C and termination (a service manager's stop) both end the wait, so the silo stops cleanly, also when
+    // one comes while it is still starting.
+    var stopped = new TaskCompletionSource();
+    void Stop(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        stopped.TrySetResult();
+    }
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
     try
     {
         if (result.GetValue(tokenKeyFile) is { } keyFile)
@@ -59,12 +70,6 @@ root.SetAction(async (result, cancel) =>
         Console.WriteLine(options.Cluster is null
             ? $"one silo; grain state in {Path.Combine(options.DataDir, GameServerHost.DatabaseFile)}"
             : $"silo of the cluster at {options.Cluster}");
-        var stopped = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stopped.TrySetResult();
-        };
         await Task.WhenAny(stopped.Task, Task.Delay(Timeout.Infinite, cancel));
         return 0;
     }
@@ -74,4 +79,5 @@ root.SetAction(async (result, cancel) =>
         return 1;
     }
 });
-return await root.Parse(args).InvokeAsync();
+// The signals are the action's own (above), so the parser does not take them.
+return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null });

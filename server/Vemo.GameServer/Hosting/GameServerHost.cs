@@ -41,6 +41,8 @@ public sealed class GameServerHost : IAsyncDisposable
         var write = log ?? (_ => { });
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();
+        // The default console lifetime would take Ctrl+C and termination from the process that embeds the server.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (orleansLogLevel != LogLevel.None)
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(orleansLogLevel);
         builder.UseOrleans(silo =>
