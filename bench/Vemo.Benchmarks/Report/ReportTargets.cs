@@ -26,8 +26,9 @@ internal static class ReportTargets
         [("PbBenchmark", "ScriptDecode")] = Target.TimeAtMost(3),
         [("WindowFrameBenchmarks", "EngineCanvasFrame")] = Target.TimeAtMost(1.5),
         [("HotFixUpdateBenchmarks", "UpdateSmall")] = Target.FramesPerFileAtMost(2, 1000),
-        [("HotFixUpdateBenchmarks", "UpdateLarge")] = Target.RateAtLeast(0.8),
-        [("HotFixUpdateBenchmarks", "UpdateLargeSigned")] = Target.RateAtLeast(0.8),
+        [("LargeUpdateBenchmarks", "UpdateLarge")] = Target.RateAtLeast(0.8),
+        [("LargeUpdateBenchmarks", "UpdateLargeSigned")] = Target.RateAtLeast(0.8),
+        [("TableViewFlingBenchmarks", "TableViewFrame")] = Target.TimeAtMost(1.3),
         [("BundleManagerBenchmarks", "PoolPairsThroughTheCache")] = Target.NoAllocation,
     };
 
@@ -38,6 +39,7 @@ internal static class ReportTargets
         ("BindingBenchmarks", "InstanceMethod", "NLuaInstanceMethod", Target.FasterBy(20)),
         ("BindingBenchmarks", "PropertyGet", "NLuaPropertyGet", Target.FasterBy(20)),
         ("BindingBenchmarks", "FieldGet", "NLuaFieldGet", Target.FasterBy(20)),
+        ("PbBenchmark", "ScriptDecode", "LuaBuildsTables", Target.TimeAtMost(1.3)),
     ];
 
     private static readonly Dictionary<string, string> Areas = new()
