@@ -25,7 +25,7 @@ public sealed class PlayerRequests(ClientConnection connection, IGrainFactory gr
 
     public Task OnConnectedAsync()
     {
-        connection.Send(Wire.Pack(MsgId.Hello, new Hello { ProtocolVersion = Wire.ProtocolVersion, Server = ServerName }));
+        connection.Send(Wire.Pack(MsgId.Hello, new Hello { ProtocolVersion = Wire.ProtocolVersion, Server = ServerName, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }));
         return Task.CompletedTask;
     }
 
