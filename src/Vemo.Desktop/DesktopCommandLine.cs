@@ -80,8 +80,23 @@ internal sealed class DesktopCommandLine
         Description = "Do not start the local update server (127.0.0.1:9000, base path /40) and game server (127.0.0.1:9100); the sample content is still built.",
     };
 
+    public Option<bool> Guest { get; } = new("--guest")
+    {
+        Description = "Sign in as a guest by oneself in the window too (headless runs always do), e.g. for screenshots.",
+    };
+
+    public Option<int> AutoPlay { get; } = new("--auto-play")
+    {
+        Description = "After sign-in, join quick matches for this many players (2 or 4) and play them by the scripts' strategy.",
+    };
+
     public DesktopCommandLine()
     {
+        AutoPlay.Validators.Add(static r =>
+        {
+            if (r.GetValueOrDefault<int>() is not (0 or 2 or 4) and var players)
+                r.AddError($"--auto-play {players}: quick matches are for 2 or 4 players");
+        });
         Platform.AcceptOnlyFromAmong([.. DevicePlatformNames.All]);
         LogLevel.AcceptOnlyFromAmong([.. LogLevels.Keys]);
         GameServer.Validators.Add(static r =>
@@ -95,7 +110,7 @@ internal sealed class DesktopCommandLine
     {
         var root = new RootCommand("Vemo: the desktop host of the board game. Opens the game window (or runs headless) and runs the first scene.")
         {
-            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile,
+            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile, Guest, AutoPlay,
         };
         root.SetAction(result => run(Read(result)));
         return root;
@@ -117,6 +132,8 @@ internal sealed class DesktopCommandLine
             StackTraces = string.Equals(result.GetValue(LogLevel), "verbose", StringComparison.OrdinalIgnoreCase),
             NoLocalServers = result.GetValue(NoLocalServers),
             DeploySettingsPath = result.GetValue(DeploySettingsFile)?.FullName,
+            Guest = result.GetValue(Guest),
+            AutoPlay = result.GetValue(AutoPlay),
         };
     }
 

@@ -58,6 +58,9 @@ internal sealed class DesktopRun(RunOptions options)
             SdkServices.UseDesktopStandIns(StandInSettings.Load(Path.Combine(device.PersistentDataPath, StandInSettings.FileName)),
                 AppConfig.Deployment.SignIn.FacebookAppId, device.PersistentDataPath, screens, message => Main.Instance?.ReceiveMsg(message));
             Log.Info($"vemo: platform {DevicePlatformNames.NameOf(device.Platform)}; application data {device.ApplicationDataPath}; persistent data {device.PersistentDataPath}");
+            if (options.Guest)
+                ScriptLaunch.GuestSignIn = true;
+            ScriptLaunch.AutoPlay = options.AutoPlay;
             if (options.GameServer is not null)
             {
                 ScriptLaunch.GameServerAddress = options.GameServer;

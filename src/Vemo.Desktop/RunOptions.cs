@@ -30,6 +30,12 @@ internal sealed record RunOptions
 
     public bool NoLocalServers { get; init; }
 
+    /// <summary>Whether the window run signs in as a guest by itself.</summary>
+    public bool Guest { get; init; }
+
+    /// <summary>Quick matches of this many players are joined and played by the scripts; 0 leaves play to the player.</summary>
+    public int AutoPlay { get; init; }
+
     /// <summary>The deployment settings file; null uses the game's own.</summary>
     public string? DeploySettingsPath { get; init; }
 }

@@ -23,6 +23,7 @@ public static class GameArt
         yield return (Folder + "avatar.png", Avatar());
         for (var face = 1; face <= 6; face++)
             yield return (Folder + $"dice{face}.png", DiceFace(face));
+        yield return (SoundFolder + "click.wav", Tone.Click(880f, 0.12f));
         yield return (SoundFolder + "dice.wav", Tone.Rattle());
         yield return (SoundFolder + "move.wav", Tone.Click(660f, 0.08f));
         yield return (SoundFolder + "capture.wav", Tone.Sweep(900f, 220f, 0.35f));
