@@ -27,10 +27,13 @@ local pending = nil
 
 local STATUS_WORDS = { connecting = "connecting", reconnecting = "reconnecting" }
 
-local function accountCookies()
-    local cookies = Host.CookiesManager.GetInstance()
-    cookies:LoadCookie("account")
-    return cookies
+--- Reads the saved account into Cookies.account (once: a second read would drop what is not saved yet).
+local function loadAccount()
+    Host.CookiesManager.GetInstance():LoadCookie("account")
+end
+
+local function saveAccount()
+    Host.CookiesManager.GetInstance():WriteCookie("account", "account")
 end
 
 --- A guest's device id, made once and kept with the account (it names the device, it grants nothing by itself).
@@ -39,7 +42,7 @@ local function deviceId()
         local digits = {}
         for i = 1, 32 do digits[i] = string.format("%x", math.random(0, 15)) end
         Cookies.account.deviceId = "lua-" .. table.concat(digits)
-        accountCookies():WriteCookie("account", "account")
+        saveAccount()
     end
     return Cookies.account.deviceId
 end
@@ -164,7 +167,7 @@ local function onEvent(event)
     end
     if shown == nil then return end
     pending = nil
-    board:Show(shown)
+    board:Present(shown)
     board:Refresh()
 end
 
@@ -232,10 +235,9 @@ end
 local function enter(name, way)
     signInView = close(signInView)
     playerName = name
-    local cookies = accountCookies()
     Cookies.account.name = name
     Cookies.account.signIns = (Cookies.account.signIns or 0) + 1
-    cookies:WriteCookie("account", "account")
+    saveAccount()
     Host.Util.Log("signed in as " .. name)
     Host.LuaManager.Instance:OnLoginOk()
     showLobby()
@@ -261,7 +263,7 @@ local function signIn(way)
 end
 
 function LuaMain()
-    accountCookies()
+    loadAccount()
     Art.Load()
     Sound.Music()
     signInView = SignInView.Show(Cookies.account.name, signIn)

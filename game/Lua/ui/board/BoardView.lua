@@ -14,6 +14,10 @@ BoardView.__index = BoardView
 local CELL = 46
 local BOARD_Y = 30
 local STEP_SECONDS = 0.11
+-- Automatic players (tests, demos) see the same animations, only faster.
+local function pace(seconds)
+    return Host.ScriptLaunch.AutoPlay > 0 and seconds * 0.1 or seconds
+end
 local RING_DOTS = 24
 local EMOTES = { "Hi!", "GG", "Wow!", "Oops", "Hurry!", "Nice" }
 -- Seat cards around the board: red and green above it, blue and yellow below.
@@ -182,7 +186,7 @@ function BoardView:Reset(match)
 end
 
 --- Queues what an event showed (from Match:Apply).
-function BoardView:Show(shown)
+function BoardView:Present(shown)
     table.insert(self.queue, shown)
 end
 
@@ -194,7 +198,7 @@ function BoardView:Tick(dt)
     if not self.busy and #self.queue > 0 then
         local shown = table.remove(self.queue, 1)
         self.busy = true
-        self.root:StartTask(E.Enumerator.Routine(function()
+        self.diceImage:StartTask(E.Enumerator.Routine(function()
             if shown.roll then self:AnimateRoll(shown) else self:AnimateMove(shown) end
             self.busy = false
             self:Refresh()
@@ -208,10 +212,10 @@ end
 function BoardView:AnimateRoll(shown)
     Sound.Play("dice")
     self:RollFrames()
-    coroutine.yield(E.WaitSeconds(0.5))
+    coroutine.yield(E.WaitSeconds(pace(0.5)))
     Art.Apply(self.diceImage, "dice" .. shown.roll)
     if shown.thirdSix then self.status.Value = "3 x 6!" end
-    coroutine.yield(E.WaitSeconds(0.25))
+    coroutine.yield(E.WaitSeconds(pace(0.25)))
 end
 
 --- The die tumbles through its faces with the frame player, then stops on the face the server rolled.
@@ -232,15 +236,15 @@ function BoardView:AnimateMove(shown)
         local x, y = self:Spot(move.colour, move.token, position)
         place(t.rect, x, y + 10)
         Sound.Play("move")
-        coroutine.yield(E.WaitSeconds(STEP_SECONDS * 0.5))
+        coroutine.yield(E.WaitSeconds(pace(STEP_SECONDS * 0.5)))
         place(t.rect, x, y)
-        coroutine.yield(E.WaitSeconds(STEP_SECONDS * 0.5))
+        coroutine.yield(E.WaitSeconds(pace(STEP_SECONDS * 0.5)))
     end
     if #shown.captures > 0 then
         Sound.Play("capture")
         local x, y = self:Spot(move.colour, move.token, move.to)
         self:Burst(x, y, W.COLOURS[shown.captures[1].colour])
-        coroutine.yield(E.WaitSeconds(0.35))
+        coroutine.yield(E.WaitSeconds(pace(0.35)))
     end
     if move.to == BoardLayout.HOME then Sound.Play("win") end
     self:PlaceAll()
@@ -355,7 +359,7 @@ function BoardView:Emote(colour, emote)
     card.said.Value = EMOTES[emote]
     card.bubble:SetActive(true)
     local shownAt = self.time
-    self.root:StartTask(E.Enumerator.Routine(function()
+    self.diceImage:StartTask(E.Enumerator.Routine(function()
         coroutine.yield(E.WaitSeconds(2))
         if self.root ~= nil and self.time - shownAt >= 1.9 then card.bubble:SetActive(false) end
     end))
