@@ -3,8 +3,8 @@
 local Art = { sprites = {}, waiting = {} }
 
 local FOLDER = "Assets/AssetBundleRes/ui/game/"
-local NAMES = { "cell", "token", "star", "dot", "avatar", "dice1", "dice2", "dice3", "dice4", "dice5", "dice6" }
-local COMMON = { panel = "Assets/AssetBundleRes/ui/common/panel.png", button = "Assets/AssetBundleRes/ui/common/button.png",
+local NAMES = { "cell", "button", "token", "star", "dot", "avatar", "dice1", "dice2", "dice3", "dice4", "dice5", "dice6" }
+local COMMON = { panel = "Assets/AssetBundleRes/ui/common/panel.png",
     logo = "Assets/AssetBundleRes/ui/login/logo.png" }
 
 local function arrived(name, objs)

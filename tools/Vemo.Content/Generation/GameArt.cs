@@ -17,6 +17,8 @@ public static class GameArt
     public static IEnumerable<(string Path, byte[] Bytes)> Files()
     {
         yield return (Folder + "cell.png", Cell());
+        yield return (Folder + "button.png", Button());
+        yield return (Folder + "button.png.sprite.json", "{ \"border\": [18, 18, 18, 18] }\n"u8.ToArray());
         yield return (Folder + "token.png", Token());
         yield return (Folder + "star.png", Star());
         yield return (Folder + "dot.png", Dot());
@@ -37,6 +39,16 @@ public static class GameArt
         var canvas = new Canvas(48, 48);
         canvas.RoundedRect(1, 1, 46, 46, 6, new Rgba(190, 190, 200));
         canvas.RoundedRect(3, 3, 42, 42, 5, White);
+        return canvas.ToPng();
+    }
+
+    /// <summary>A 128 × 48 light button with a dark rim and a soft top-to-bottom shade, to be tinted and drawn sliced.</summary>
+    public static byte[] Button()
+    {
+        var canvas = new Canvas(128, 48);
+        canvas.RoundedRect(0, 0, 128, 48, 16, new Rgba(30, 34, 52));
+        canvas.RoundedRect(3, 3, 122, 42, 13, White);
+        canvas.Shade(White, new Rgba(205, 205, 215));
         return canvas.ToPng();
     }
 

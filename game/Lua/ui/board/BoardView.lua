@@ -118,7 +118,7 @@ function BoardView:DrawCards()
         end
         W.picture(card, "avatar", "avatar", ax, 0, 70, 70, light(tint, 0.2))
         local name = seat.name ~= "" and seat.name or "Bot"
-        if seat.bot then name = name .. " (" .. Lang.T("bot") .. ")" end
+        if seat.bot and seat.name == "" then name = Lang.T("bot") end
         if colour == self.match.mine then name = name .. " · " .. Lang.T("you") end
         local nx = colour % 3 == 0 and 40 or -40
         local label = W.text(card, "name", name, 22, nx, 14, 170, 34, W.WHITE)
