@@ -20,6 +20,10 @@ end
 
 function Art.Load()
     local resources = Host.ResourceManager.GetInstance()
+    if resources == nil then
+        Host.Util.LogWarning("no resource manager: the game's pictures are not loaded")
+        return
+    end
     for _, name in ipairs(NAMES) do
         resources:LoadSprite(FOLDER .. name .. ".png", function(objs) arrived(name, objs) end)
     end
