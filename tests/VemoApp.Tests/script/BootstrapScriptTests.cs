@@ -20,7 +20,6 @@ public class BootstrapScriptTests : ScriptHostTest
         var loggedIn = 0;
         Host.InitLuaEnv();
         Host.StartLogin(() => loggedIn++);
-
         Driver.RunUntil(() => loggedIn > 0, maxFrames: 10);
         Driver.Frames(2);
 
