@@ -80,6 +80,11 @@ internal sealed class DesktopCommandLine
         Description = "Do not start the local update server (127.0.0.1:9000, base path /40) and game server (127.0.0.1:9100); the sample content is still built.",
     };
 
+    public Option<FileInfo?> PlatformTokenKey { get; } = new("--platform-token-key")
+    {
+        Description = "The game server's platform token key file (base64); the sign-in stand-ins sign their tokens with it (default: the local game server's platform-token.key).",
+    };
+
     public Option<bool> Guest { get; } = new("--guest")
     {
         Description = "Sign in as a guest by oneself in the window too (headless runs always do), e.g. for screenshots.",
@@ -110,7 +115,7 @@ internal sealed class DesktopCommandLine
     {
         var root = new RootCommand("Vemo: the desktop host of the board game. Opens the game window (or runs headless) and runs the first scene.")
         {
-            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile, Guest, AutoPlay,
+            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile, PlatformTokenKey, Guest, AutoPlay,
         };
         root.SetAction(result => run(Read(result)));
         return root;
@@ -132,6 +137,7 @@ internal sealed class DesktopCommandLine
             StackTraces = string.Equals(result.GetValue(LogLevel), "verbose", StringComparison.OrdinalIgnoreCase),
             NoLocalServers = result.GetValue(NoLocalServers),
             DeploySettingsPath = result.GetValue(DeploySettingsFile)?.FullName,
+            PlatformTokenKeyPath = result.GetValue(PlatformTokenKey)?.FullName,
             Guest = result.GetValue(Guest),
             AutoPlay = result.GetValue(AutoPlay),
         };

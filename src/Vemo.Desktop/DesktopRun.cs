@@ -68,6 +68,7 @@ internal sealed class DesktopRun(RunOptions options)
             }
             else if (!options.NoLocalServers && scenes.StartScene == DesktopScenes.GameSceneName)
                 gameServer = LocalGameServer.Start(LocalGameServer.DefaultPort, Path.Combine(device.PersistentDataPath, "game-server"));
+            PlatformTokenIssuer.Use(options.PlatformTokenKeyPath ?? Path.Combine(device.PersistentDataPath, "game-server", LocalGameServer.TokenKeyFile));
 
             return options.Headless ? new HeadlessRun(options, scenes).Execute() : new WindowRun(options, scenes).Execute();
         }

@@ -30,6 +30,9 @@ internal sealed record RunOptions
 
     public bool NoLocalServers { get; init; }
 
+    /// <summary>The game server's platform token key file the sign-in stand-ins sign with; null: the local server's.</summary>
+    public string? PlatformTokenKeyPath { get; init; }
+
     /// <summary>Whether the window run signs in as a guest by itself.</summary>
     public bool Guest { get; init; }
 

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Net;
+using System.Numerics;
+using Vemo.Desktop;
+using Vemo.Engine.Input;
 using Vemo.Engine.Logging;
 using Vemo.GameServer.Hosting;
 using VemoApp;
@@ -26,6 +29,38 @@ public sealed class GameServerSignInTests(SampleGame game) : IClassFixture<Sampl
             Thread.Yield();
         }
         Assert.Contains("game server says: vemo game server (protocol 1)", run.Texts(LogType.Information));
+    }
+
+    [Fact]
+    public async Task FacebookSignInOnTheDesktopSignsInOnTheGameServerWithATokenSignedByItsDevelopmentKey()
+    {
+        var dataDir = game.NewFolder("game-server");
+        var keyFile = Path.Combine(dataDir, "platform-token.key");
+        await using var server = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, DataDir = dataDir, PlatformTokenKey = Vemo.GameServer.Auth.DevelopmentTokenKey.Ensure(keyFile) });
+        using var run = new StartupRun(game, game.NewFolder("google"), game.UpdateUrl);
+        ScriptLaunch.GameServerAddress = $"127.0.0.1:{server.GatewayEndPoint.Port}";
+        ScriptLaunch.GuestSignIn = false;
+        PlatformTokenIssuer.Use(keyFile);
+
+        var watch = Stopwatch.StartNew();
+        while (run.Driver.Loop.Find("SignInView/facebook") is null)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "no sign-in screen; errors: " + string.Join(" | ", run.Texts(LogType.Error)));
+            run.Frame();
+            Thread.Yield();
+        }
+        // The Facebook button, 240 canvas units below the middle of the 720 x 1280 canvas.
+        var input = (VirtualInput)run.Driver.Backend.Input;
+        input.PressPointer(new Vector2(360, 880));
+        run.Frame();
+        input.ReleasePointer();
+        while (!run.Texts(LogType.Information).Any(t => t.StartsWith("game server: signed in as ", StringComparison.Ordinal) && !t.EndsWith(" Guest", StringComparison.Ordinal)))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "no platform sign-in on the game server; warnings: " + string.Join(" | ", run.Texts(LogType.Warning).Concat(run.Texts(LogType.Error))));
+            run.Frame();
+            Thread.Yield();
+        }
+        Assert.DoesNotContain(run.Texts(LogType.Information).Concat(run.Texts(LogType.Warning)), t => t.Contains("vdt1.", StringComparison.Ordinal));
     }
 
     [Fact]

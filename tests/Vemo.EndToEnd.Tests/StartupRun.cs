@@ -135,5 +135,6 @@ public sealed class StartupRun : IDisposable
         Util.ScriptCipherTable = null;
         Main.SetReceiveMsgCall = null;
         Main.SetApplicationPauseCall = null;
+        StandInTokens.Issuer = null;
     }
 }

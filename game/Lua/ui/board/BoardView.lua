@@ -81,12 +81,14 @@ function BoardView:DrawBoard()
             W.picture(board, "safe" .. square, "star", x, y, CELL * 0.7, CELL * 0.7, colour and W.WHITE or E.Color(0.62, 0.64, 0.72, 1))
         end
     end
-    -- The centre: four quarters in the colours, each toward its home column, and the star of home.
-    local quarters = { [0] = { -0.75, 0 }, [1] = { 0, 0.75 }, [2] = { 0.75, 0 }, [3] = { 0, -0.75 } }
-    for colour, q in pairs(quarters) do
-        W.picture(board, "centre" .. colour, "cell", q[1] * CELL, q[2] * CELL, CELL * (q[1] == 0 and 3 or 1.5), CELL * (q[2] == 0 and 3 or 1.5), W.COLOURS[colour])
+    -- The centre: each colour's end beside its home column (red left, green top, yellow right, blue bottom) around
+    -- the home square with its star.
+    local ends = { [0] = { -1, 0, 1, 3 }, [1] = { 0, 1, 1, 1 }, [2] = { 1, 0, 1, 3 }, [3] = { 0, -1, 1, 1 } }
+    for colour, e in pairs(ends) do
+        W.picture(board, "centre" .. colour, "cell", e[1] * CELL, e[2] * CELL, e[3] * CELL, e[4] * CELL, W.COLOURS[colour])
     end
-    W.picture(board, "homeStar", "star", 0, 0, CELL * 1.3, CELL * 1.3, W.WHITE)
+    W.picture(board, "home", "cell", 0, 0, CELL, CELL, E.Color(0.2, 0.22, 0.32, 1))
+    W.picture(board, "homeStar", "star", 0, 0, CELL * 0.8, CELL * 0.8, W.GOLD)
     self.markLayer = W.node("marks", board, 0, 0, 0, 0)
     self.tokenLayer = W.node("tokens", board, 0, 0, 0, 0)
     self.effects = W.node("effects", board, 0, 0, 0, 0)
