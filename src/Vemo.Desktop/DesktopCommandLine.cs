@@ -85,6 +85,11 @@ internal sealed class DesktopCommandLine
         Description = "The game server's platform token key file (base64); the sign-in stand-ins sign their tokens with it (default: the local game server's platform-token.key).",
     };
 
+    public Option<bool> Measure { get; } = new("--measure")
+    {
+        Description = "Measure the window run: time to the first frame, the sign-in screen and the board; frame times (median, p99) and memory during a match; logged at the end.",
+    };
+
     public Option<bool> Guest { get; } = new("--guest")
     {
         Description = "Sign in as a guest by oneself in the window too (headless runs always do), e.g. for screenshots.",
@@ -115,7 +120,7 @@ internal sealed class DesktopCommandLine
     {
         var root = new RootCommand("Vemo: the desktop host of the board game. Opens the game window (or runs headless) and runs the first scene.")
         {
-            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile, PlatformTokenKey, Guest, AutoPlay,
+            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile, PlatformTokenKey, Measure, Guest, AutoPlay,
         };
         root.SetAction(result => run(Read(result)));
         return root;
@@ -138,6 +143,7 @@ internal sealed class DesktopCommandLine
             NoLocalServers = result.GetValue(NoLocalServers),
             DeploySettingsPath = result.GetValue(DeploySettingsFile)?.FullName,
             PlatformTokenKeyPath = result.GetValue(PlatformTokenKey)?.FullName,
+            Measure = result.GetValue(Measure),
             Guest = result.GetValue(Guest),
             AutoPlay = result.GetValue(AutoPlay),
         };

@@ -33,6 +33,9 @@ internal sealed record RunOptions
     /// <summary>The game server's platform token key file the sign-in stand-ins sign with; null: the local server's.</summary>
     public string? PlatformTokenKeyPath { get; init; }
 
+    /// <summary>Whether the window run measures start-up, frame times and memory and logs them at the end.</summary>
+    public bool Measure { get; init; }
+
     /// <summary>Whether the window run signs in as a guest by itself.</summary>
     public bool Guest { get; init; }
 

@@ -20,7 +20,7 @@ function ResultView.Show(match, handlers)
         if not listed then order[#order + 1] = colour end
     end
     -- The card grows with the seats: a title, a row per seat, the buttons.
-    local height = 420 + #order * 120
+    local height = 360 + #order * 120
     local top = height / 2
     local card = W.panel(root, "card", 0, 40, 640, height, E.Color(0.20, 0.25, 0.42, 1))
     W.text(card, "title", Lang.T("result"), 56, 0, top - 80, 600, 80, W.GOLD)
