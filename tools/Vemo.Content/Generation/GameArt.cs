@@ -17,6 +17,7 @@ public static class GameArt
     public static IEnumerable<(string Path, byte[] Bytes)> Files()
     {
         yield return (Folder + "cell.png", Cell());
+        yield return (Folder + "cell.png.sprite.json", "{ \"border\": [8, 8, 8, 8] }\n"u8.ToArray());
         yield return (Folder + "button.png", Button());
         yield return (Folder + "button.png.sprite.json", "{ \"border\": [18, 18, 18, 18] }\n"u8.ToArray());
         yield return (Folder + "token.png", Token());

@@ -85,7 +85,8 @@ function BoardView:DrawBoard()
     -- the home square with its star.
     local ends = { [0] = { -1, 0, 1, 3 }, [1] = { 0, 1, 1, 1 }, [2] = { 1, 0, 1, 3 }, [3] = { 0, -1, 1, 1 } }
     for colour, e in pairs(ends) do
-        W.picture(board, "centre" .. colour, "cell", e[1] * CELL, e[2] * CELL, e[3] * CELL, e[4] * CELL, W.COLOURS[colour])
+        local _, piece = W.picture(board, "centre" .. colour, "cell", e[1] * CELL, e[2] * CELL, e[3] * CELL, e[4] * CELL, W.COLOURS[colour])
+        piece.Type = E.ImageType.Sliced
     end
     W.picture(board, "home", "cell", 0, 0, CELL, CELL, E.Color(0.2, 0.22, 0.32, 1))
     W.picture(board, "homeStar", "star", 0, 0, CELL * 0.8, CELL * 0.8, W.GOLD)
