@@ -77,6 +77,23 @@ public class GameLogicScriptTests : ScriptHostTest
         Assert.Equal<object?>([null, false, 3L, 8L, 1L, 8L, -1L, 2L, false], results);
     }
 
+    [Fact]
+    public void ArabicIsChosenInTheSavedSettingsAndComesShapedForRightToLeft()
+    {
+        var words = Run("""
+            Host.CookiesManager.GetInstance():Init()
+            local Lang = require('game.Lang')
+            local english = Lang.T('rematch')
+            Lang.Toggle()
+            local arabic, rtl = Lang.T('rematch'), Lang.RightToLeft()
+            Cookies.settings = nil
+            local saved = require('game.Prefs').Get('language')
+            Lang.Toggle()
+            return english, arabic == Host.ArabicShaper.Fix('إعادة'), rtl, saved, Lang.T('botsIn', 5)
+            """);
+        Assert.Equal<object?>(["Rematch", true, true, "ar", "Bots join in 5 s"], words);
+    }
+
     private static string RepositoryRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
