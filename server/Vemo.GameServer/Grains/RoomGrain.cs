@@ -117,8 +117,8 @@ public sealed class RoomGrain(
             Room.Owner = Room.Seats.FirstOrDefault(s => !s.IsBot)?.PlayerId;
         await state.WriteStateAsync();
         await GrainFactory.GetGrain<IPlayerGrain>(playerId).SetRoom(null);
-        await BroadcastRoom();
         ScheduleTurn();
+        await BroadcastRoom();
     }
 
     public async Task Start(string playerId)
@@ -190,8 +190,9 @@ public sealed class RoomGrain(
         Room.RematchVotes.Clear();
         Status = RoomStatus.Playing;
         await Save();
-        await BroadcastRoom();
+        // Armed before the room goes out, so the room carries the first turn's deadline.
         ScheduleTurn();
+        await BroadcastRoom();
     }
 
     private Game ActingGame(string playerId)
