@@ -155,6 +155,7 @@ local function onRoom(room)
         Host.Util.Log("game: playing in room " .. room.code .. " as colour " .. match.mine .. " at step " .. match.step)
     else
         board:Reset(match)
+        Host.Util.Log("game: back in room " .. room.code .. " at step " .. match.step)
     end
 end
 

@@ -53,6 +53,8 @@ local function lost(text)
             if waited < RECONNECT_SECONDS then return false end
             reconnectAt = nil
             emit("status", "reconnecting")
+            -- The dropped client is let go first: the network keeps one client and ignores a connect while it has it.
+            network:Stop()
             network:Connect(Host.ScriptLaunch.GameServerAddress)
             return true
         end)
