@@ -40,18 +40,8 @@ internal sealed class DesktopCommandLine
     public Option<long?> Frames { get; } = new("--frames")
     {
         Description = "Exit with code 0 after this many frames.",
-        CustomParser = static r =>
-        {
-            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-            // Parsed here, not in a validator: reading a value that failed to convert throws instead of reporting.
-            if (!long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var frames))
-                r.AddError($"--frames '{text}' is not a whole number of frames");
-            else if (frames <= 0)
-                r.AddError("--frames must be a positive number of frames");
-            else
-                return frames;
-            return null;
-        },
+        // Parsed here, not in a validator: reading a value that failed to convert throws instead of reporting.
+        CustomParser = static r => WholeNumber(r, "--frames", "frames", n => n > 0, "a positive number of frames"),
     };
 
     public Option<FileInfo?> Screenshot { get; } = new("--screenshot")
@@ -83,17 +73,28 @@ internal sealed class DesktopCommandLine
     public Option<int?> Soak { get; } = new("--soak")
     {
         Description = "Soak for this many minutes, headless: sign in, stay in the lobby pinging the game server from a script timer, and print working set, GC heap, thread and handle counts once a minute.",
-        CustomParser = static r =>
-        {
-            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-            if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var minutes))
-                r.AddError($"--soak '{text}' is not a whole number of minutes");
-            else if (minutes <= 0)
-                r.AddError("--soak must be a positive number of minutes");
-            else
-                return minutes;
-            return null;
-        },
+        CustomParser = static r => (int?)WholeNumber(r, "--soak", "minutes", n => n is > 0 and <= int.MaxValue, "a positive number of minutes"),
+    };
+
+    public Option<FileInfo?> PlatformTokenKey { get; } = new("--platform-token-key")
+    {
+        Description = "The game server's platform token key file (base64); the sign-in stand-ins sign their tokens with it (default: the local game server's platform-token.key).",
+    };
+
+    public Option<bool> Measure { get; } = new("--measure")
+    {
+        Description = "Measure the window run: time to the first frame, the sign-in screen and the board; frame times (median, p99) and memory during a match; logged at the end.",
+    };
+
+    public Option<bool> Guest { get; } = new("--guest")
+    {
+        Description = "Sign in as a guest by oneself in the window too (headless runs always do), e.g. for screenshots.",
+    };
+
+    public Option<int> AutoPlay { get; } = new("--auto-play")
+    {
+        Description = "After sign-in, join quick matches for this many players (2 or 4) and play them by the scripts' strategy.",
+        CustomParser = static r => (int)(WholeNumber(r, "--auto-play", "players", n => n is 2 or 4, "2 or 4, the sizes of a quick match") ?? 0),
     };
 
     public DesktopCommandLine()
@@ -111,7 +112,7 @@ internal sealed class DesktopCommandLine
     {
         var root = new RootCommand("Vemo: the desktop host of the board game. Opens the game window (or runs headless) and runs the first scene.")
         {
-            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile, Soak,
+            Platform, DataRoot, GameServer, Headless, Frames, Screenshot, Scene, LogLevel, NoLocalServers, DeploySettingsFile, Soak, PlatformTokenKey, Measure, Guest, AutoPlay,
         };
         root.Validators.Add(result =>
         {
@@ -140,7 +141,24 @@ internal sealed class DesktopCommandLine
             NoLocalServers = result.GetValue(NoLocalServers),
             DeploySettingsPath = result.GetValue(DeploySettingsFile)?.FullName,
             SoakMinutes = result.GetValue(Soak),
+            PlatformTokenKeyPath = result.GetValue(PlatformTokenKey)?.FullName,
+            Measure = result.GetValue(Measure),
+            Guest = result.GetValue(Guest),
+            AutoPlay = result.GetValue(AutoPlay),
         };
+    }
+
+    /// <summary>The option's whole number when it passes <paramref name="allowed"/>; otherwise null, with one error naming the rule.</summary>
+    private static long? WholeNumber(ArgumentResult r, string option, string unit, Func<long, bool> allowed, string rule)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+        if (!long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
+            r.AddError($"{option} '{text}' is not a whole number of {unit}");
+        else if (!allowed(value))
+            r.AddError($"{option} must be {rule}");
+        else
+            return value;
+        return null;
     }
 
     private static bool IsHostAndPort(string text)

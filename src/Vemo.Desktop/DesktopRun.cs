@@ -58,6 +58,9 @@ internal sealed class DesktopRun(RunOptions options)
             SdkServices.UseDesktopStandIns(StandInSettings.Load(Path.Combine(device.PersistentDataPath, StandInSettings.FileName)),
                 AppConfig.Deployment.SignIn.FacebookAppId, device.PersistentDataPath, screens, message => Main.Instance?.ReceiveMsg(message));
             Log.Info($"vemo: platform {DevicePlatformNames.NameOf(device.Platform)}; application data {device.ApplicationDataPath}; persistent data {device.PersistentDataPath}");
+            if (options.Guest)
+                ScriptLaunch.GuestSignIn = true;
+            ScriptLaunch.AutoPlay = options.AutoPlay;
             if (options.GameServer is not null)
             {
                 ScriptLaunch.GameServerAddress = options.GameServer;
@@ -65,6 +68,7 @@ internal sealed class DesktopRun(RunOptions options)
             }
             else if (!options.NoLocalServers && scenes.StartScene == DesktopScenes.GameSceneName)
                 gameServer = LocalGameServer.Start(LocalGameServer.DefaultPort, Path.Combine(device.PersistentDataPath, "game-server"));
+            PlatformTokenIssuer.Use(options.PlatformTokenKeyPath ?? Path.Combine(device.PersistentDataPath, "game-server", LocalGameServer.TokenKeyFile));
 
             return options.Headless ? new HeadlessRun(options, scenes).Execute() : new WindowRun(options, scenes).Execute();
         }

@@ -30,6 +30,18 @@ internal sealed record RunOptions
 
     public bool NoLocalServers { get; init; }
 
+    /// <summary>The game server's platform token key file the sign-in stand-ins sign with; null: the local server's.</summary>
+    public string? PlatformTokenKeyPath { get; init; }
+
+    /// <summary>Whether the window run measures start-up, frame times and memory and logs them at the end.</summary>
+    public bool Measure { get; init; }
+
+    /// <summary>Whether the window run signs in as a guest by itself.</summary>
+    public bool Guest { get; init; }
+
+    /// <summary>Quick matches of this many players are joined and played by the scripts; 0 leaves play to the player.</summary>
+    public int AutoPlay { get; init; }
+
     /// <summary>The deployment settings file; null uses the game's own.</summary>
     public string? DeploySettingsPath { get; init; }
 

@@ -16,8 +16,12 @@ internal sealed class WindowRun(RunOptions options, DesktopScenes scenes)
         }
         using var driver = new RaylibWindowDriver(new RaylibWindowOptions { Title = $"Vemo ({DevicePlatformNames.NameOf(options.Platform)})" });
         scenes.Start(driver.Loop);
+        var meter = options.Measure ? new FrameMeter() : null;
+        if (meter is not null)
+            driver.Loop.AddSystem(Vemo.Engine.FramePhase.Render, meter);
         var frames = driver.Run(options.Frames);
         Log.Info($"vemo: {frames} frames shown");
+        meter?.Report();
         if (options.ScreenshotPath is { } path && !ScreenshotWriter.Write(driver.Backend.Renderer, path))
             return DesktopRun.ExitFailed;
         return DesktopRun.ExitOk;

@@ -29,7 +29,7 @@ public sealed class BuildTests : IDisposable
         var result = Build();
         var manifest = _loading.Manifest(result.PlatformDir);
         var all = manifest.GetAllAssetBundles();
-        Assert.Equal(["ui_login", "effect_glow", "npc_dicecup", "scene_board", "sound_common", "ui_common"], all);
+        Assert.Equal(["ui_login", "effect_glow", "npc_dicecup", "scene_board", "sound_common", "sound_sounds", "ui_common", "ui_game"], all);
         Assert.Equal(["effect_glow"], manifest.GetDirectDependencies("scene_board"));
         Assert.Equal(["ui_login", "effect_glow"], manifest.GetAllDependencies("scene_board"));
         foreach (var name in all)

@@ -61,6 +61,9 @@ public class DesktopCommandLineTests(SampleGame game) : IClassFixture<SampleGame
     [Theory]
     [InlineData("--frames", "abc")]
     [InlineData("--frames", "-1")]
+    [InlineData("--auto-play", "abc")]
+    [InlineData("--auto-play", "3")]
+    [InlineData("--soak", "x")]
     [InlineData("--platform", "amiga")]
     [InlineData("--game-server", "nohost")]
     public void BadOptionsAreUsageErrors(string option, string value)

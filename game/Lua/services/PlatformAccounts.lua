@@ -47,27 +47,29 @@ local function remember(service, id, name)
     saveAccount()
 end
 
---- Signs in with a service and links it; done(ok, text) tells how it went.
+--- Signs in with a service and links it; done(ok, text, token, name) tells how it went; the token (for the game
+--- server's sign-in) is handed on, never kept.
 function PlatformAccounts.SignIn(service, done)
     if service == "facebook" then
-        Host.MyFB.GetInstance():FBLoginAndCall(function(ok, _, userId, expiry)
+        Host.MyFB.GetInstance():FBLoginAndCall(function(ok, token, userId, expiry)
             if not ok then return done(false, "Facebook sign-in did not finish") end
             PlatformAccounts.Profile(function(name)
                 remember("facebook", userId, name or userId)
-                done(true, "Facebook linked, valid until " .. expiry)
+                done(true, "Facebook linked, valid until " .. expiry, token, name)
             end)
         end)
     elseif service == "google" then
-        Host.MyFB.GetInstance():GoogleOrIosLoginAndCall(function(ok, _, playerId, err)
+        Host.MyFB.GetInstance():GoogleOrIosLoginAndCall(function(ok, token, playerId, err)
             if not ok then return done(false, "Google sign-in failed: " .. err) end
-            remember("google", playerId, "Player " .. string.sub(playerId, -4))
-            done(true, "Google Play Games linked")
+            local name = "Player " .. string.sub(playerId, -4)
+            remember("google", playerId, name)
+            done(true, "Google Play Games linked", token, name)
         end)
     elseif service == "apple" then
-        component(Host.MyAppleLogin):LoginAndCall(function(ok, _, userId, code)
+        component(Host.MyAppleLogin):LoginAndCall(function(ok, token, userId, code)
             if not ok then return done(false, "Sign in with Apple: " .. code) end
             remember("apple", userId, "Apple ID")
-            done(true, "Apple ID linked")
+            done(true, "Apple ID linked", token, "Apple ID")
         end)
     end
 end
@@ -129,9 +131,9 @@ function PlatformAccounts.InviteCode()
     return "VEMO-" .. string.upper(string.sub(Host.Util.md5(Cookies.account.name or "guest"), 1, 6))
 end
 
---- Opens the share sheet with an invite: done(text).
-function PlatformAccounts.ShareInvite(done)
-    local text = "Play Vemo with me! Join my table with the code " .. PlatformAccounts.InviteCode()
+--- Opens the share sheet with an invite (to a room when its code is given): done(text).
+function PlatformAccounts.ShareInvite(done, roomCode)
+    local text = "Play Vemo with me! Join my table with the code " .. (roomCode or PlatformAccounts.InviteCode())
     Host.Util.ShareAndroidText(text, "Invite a friend", function() done("Invite ready to send") end)
 end
 

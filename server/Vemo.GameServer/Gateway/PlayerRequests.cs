@@ -25,7 +25,7 @@ public sealed class PlayerRequests(ClientConnection connection, IGrainFactory gr
 
     public Task OnConnectedAsync()
     {
-        connection.Send(Wire.Pack(MsgId.Hello, new Hello { ProtocolVersion = Wire.ProtocolVersion, Server = ServerName }));
+        connection.Send(Wire.Pack(MsgId.Hello, new Hello { ProtocolVersion = Wire.ProtocolVersion, Server = ServerName, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }));
         return Task.CompletedTask;
     }
 
@@ -97,7 +97,16 @@ public sealed class PlayerRequests(ClientConnection connection, IGrainFactory gr
                 await join.Attach(player, _observer);
                 break;
             case MsgId.LeaveRoom:
-                await Room(LeaveRoom.Parser.ParseFrom(payload).Room).Leave(player);
+                var leave = LeaveRoom.Parser.ParseFrom(payload).Room;
+                if (leave.Length == 0)
+                {
+                    // No room named: the player gives up waiting for a quick match.
+                    await grains.GetGrain<IMatchmakerGrain>(2).Dequeue(player);
+                    await grains.GetGrain<IMatchmakerGrain>(4).Dequeue(player);
+                    connection.Send(Wire.Pack(MsgId.LeftRoom, new LeftRoom()));
+                }
+                else
+                    await Room(leave).Leave(player);
                 break;
             case MsgId.StartGame:
                 await Room(StartGame.Parser.ParseFrom(payload).Room).Start(player);

@@ -18,6 +18,8 @@ public sealed class RoomGrain(
     // The connections of seated people by player id; only this activation's turns touch it (grain calls do not interleave).
     private readonly Dictionary<string, IClientObserver> _observers = [];
     private IGrainTimer? _turnTimer;
+    // When the armed turn timer fires, on the server clock in milliseconds; 0 while none is armed.
+    private long _turnDeadline;
     private Game? _game;
 
     private RoomRecord Room => state.State;
@@ -115,8 +117,8 @@ public sealed class RoomGrain(
             Room.Owner = Room.Seats.FirstOrDefault(s => !s.IsBot)?.PlayerId;
         await state.WriteStateAsync();
         await GrainFactory.GetGrain<IPlayerGrain>(playerId).SetRoom(null);
-        await BroadcastRoom();
         ScheduleTurn();
+        await BroadcastRoom();
     }
 
     public async Task Start(string playerId)
@@ -188,8 +190,9 @@ public sealed class RoomGrain(
         Room.RematchVotes.Clear();
         Status = RoomStatus.Playing;
         await Save();
-        await BroadcastRoom();
+        // Armed before the room goes out, so the room carries the first turn's deadline.
         ScheduleTurn();
+        await BroadcastRoom();
     }
 
     private Game ActingGame(string playerId)
@@ -221,8 +224,9 @@ public sealed class RoomGrain(
         e.Dice = (uint)roll.Dice;
         e.ThirdSix = roll.ThirdSix;
         e.LegalTokens.AddRange(roll.LegalTokens.Select(t => (uint)t));
-        await Broadcast(MsgId.GameEvent, e);
         ScheduleTurn();
+        e.TurnDeadline = _turnDeadline;
+        await Broadcast(MsgId.GameEvent, e);
     }
 
     private async Task AfterMove(Game game, MoveResult move, bool timedOut)
@@ -238,11 +242,11 @@ public sealed class RoomGrain(
         e.To = move.To;
         e.Captures.AddRange(move.Captures.Select(c => new Protocol.Capture { Colour = (uint)c.Colour, Token = (uint)c.Token }));
         e.GameOver = move.GameOver;
+        ScheduleTurn();
+        e.TurnDeadline = _turnDeadline;
         await Broadcast(MsgId.GameEvent, e);
         if (move.GameOver)
             await SettleCoins(game);
-        else
-            ScheduleTurn();
     }
 
     private GameEvent Event(Game game, int colour, bool timedOut)
@@ -282,10 +286,12 @@ public sealed class RoomGrain(
     {
         _turnTimer?.Dispose();
         _turnTimer = null;
+        _turnDeadline = 0;
         if (_game is null || Status != RoomStatus.Playing)
             return;
         var seat = Room.Seats.First(s => s.Colour == _game.CurrentColour);
         var due = seat.IsBot ? options.Value.BotDelay : options.Value.TurnTimeout;
+        _turnDeadline = DateTimeOffset.UtcNow.Add(due).ToUnixTimeMilliseconds();
         _turnTimer = this.RegisterGrainTimer(PlayDueTurn, _game.Step, new GrainTimerCreationOptions(due, Timeout.InfiniteTimeSpan));
     }
 
@@ -336,6 +342,7 @@ public sealed class RoomGrain(
             Private = Room.Private,
             YourColour = (uint)yourColour,
             Stake = Room.Stake,
+            TurnDeadline = _turnDeadline,
         };
         foreach (var seat in Room.Seats)
         {

@@ -58,7 +58,7 @@ public sealed partial class DesktopFacebookSdk
         var now = DateTime.Now;
         return new AccessToken
         {
-            TokenString = StandInTokens.FacebookAccessToken(),
+            TokenString = StandInTokens.FacebookAccessToken(settings.FacebookAccount.Id, settings.FacebookAccount.Name),
             UserId = settings.FacebookAccount.Id,
             ExpirationTime = now + TokenLifetime,
             Permissions = [.. permissions],

@@ -27,6 +27,7 @@ internal static class StaticState
         (typeof(CookiesManager), CookiesManager.Reset),
         (typeof(MyFB), () => MyFB.Instance = null),
         (typeof(WhatsApp), () => WhatsApp.Instance = null),
+        (typeof(Vemo.Sdk.StandInTokens), () => Vemo.Sdk.StandInTokens.Issuer = null),
         (typeof(LoadingView), () => LoadingView.Instance = null),
         (typeof(TimeEx), () => TimeEx.ServerTimeMSOnStart = 0),
         (typeof(Timer), Timer.Reset),

@@ -15,6 +15,7 @@ public static class ScriptLaunch
     // Written by tests and the host before the login starts, read by the scripts; main thread only.
     private static bool? guestSignIn;
     private static string? gameServerAddress;
+    private static int autoPlay;
 
     /// <summary>
     /// True: the scripts sign in as a guest by themselves instead of waiting for the player's click. Unless set, true
@@ -35,6 +36,14 @@ public static class ScriptLaunch
         set => gameServerAddress = value;
     }
 
+    /// <summary>0: the player plays; 2 or 4: the scripts join quick matches of that size and play them by themselves.</summary>
+    [LuaExposed]
+    public static int AutoPlay
+    {
+        get => autoPlay;
+        set => autoPlay = value;
+    }
+
     /// <summary>The platform profile the host acts as ("android", "ios", "mac-player", ...), so screens offer what it offers.</summary>
     [LuaExposed]
     public static string PlatformProfile => DevicePlatformNames.NameOf(Device.Current.Platform);
@@ -44,5 +53,6 @@ public static class ScriptLaunch
     {
         guestSignIn = null;
         gameServerAddress = null;
+        autoPlay = 0;
     }
 }

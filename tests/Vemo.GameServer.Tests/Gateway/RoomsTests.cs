@@ -28,6 +28,24 @@ public sealed class RoomsTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
+    public async Task A_player_who_stops_waiting_for_a_quick_match_is_not_seated_in_it()
+    {
+        using var ann = await fixture.ConnectAsync();
+        using var bob = await fixture.ConnectAsync();
+        await ann.GuestAsync(Device(), "Ann");
+        await bob.GuestAsync(Device(), "Bob");
+        await ann.SendAsync(MsgId.QuickMatch, new QuickMatch { Players = 4 });
+        await ann.ExpectAsync(MsgId.MatchWaiting, MatchWaiting.Parser);
+        await ann.SendAsync(MsgId.LeaveRoom, new LeaveRoom());
+        await ann.ExpectAsync(MsgId.LeftRoom, LeftRoom.Parser);
+
+        await bob.SendAsync(MsgId.QuickMatch, new QuickMatch { Players = 4 });
+        var room = await bob.ExpectAsync(MsgId.Room, Room.Parser);
+        Assert.Equal(["Bob"], room.Seats.Where(s => !s.Bot).Select(s => s.Name));
+        Assert.Equal(1000, (await ProfileAsync(ann)).Coins);
+    }
+
+    [Fact]
     public async Task Two_people_asking_for_a_two_player_match_meet_without_bots_and_emotes_reach_the_other()
     {
         using var ann = await fixture.ConnectAsync();

@@ -28,8 +28,11 @@ public sealed class TurnTimerTests : IAsyncLifetime
         using var ann = await GameClient.ConnectAsync(_server.GatewayEndPoint);
         await ann.GuestAsync("device-" + Guid.NewGuid().ToString("N"), "Ann");
         await ann.SendAsync(MsgId.QuickMatch, new QuickMatch { Players = 2 });
+        var seated = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var room = await ann.ExpectAsync(MsgId.Room, Room.Parser);
         Assert.Equal(room.YourColour, room.TurnColour);
+        // The deadline is on the server clock: within the turn time of now, so a client can draw what is left.
+        Assert.InRange(room.TurnDeadline, seated - 1000, seated + 200 + 1000);
 
         // Ann sends nothing: her turns are played for her, down to the end of the game.
         var timedOut = 0;
@@ -37,6 +40,7 @@ public sealed class TurnTimerTests : IAsyncLifetime
         do
         {
             e = await ann.ExpectAsync(MsgId.GameEvent, GameEvent.Parser);
+            Assert.True(e.GameOver ? e.TurnDeadline == 0 : e.TurnDeadline > 0, $"step {e.Step}: deadline {e.TurnDeadline}");
             if (e.Colour == room.YourColour)
             {
                 Assert.True(e.TimedOut);

@@ -38,10 +38,10 @@ public class BootstrapScriptTests : ScriptHostTest
         Host.StartLogin(() => loggedIn++);
         Driver.Frames(10);
         Assert.Equal(0, loggedIn);
-        Assert.NotNull(Driver.Loop.Find("SignInView/signIn"));
+        Assert.NotNull(Driver.Loop.Find("SignInView/guest"));
 
         var input = (VirtualInput)Driver.Backend.Input;
-        input.PressPointer(new Vector2(360, 840));
+        input.PressPointer(new Vector2(360, 750));
         Driver.Frame();
         input.ReleasePointer();
         Driver.Frames(2);

@@ -34,6 +34,21 @@ public sealed class Canvas
     public void Circle(float cx, float cy, float r, Rgba color) =>
         Fill(color, (px, py) => r - MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)));
 
+    /// <summary>A five-pointed star, point up, between radii <paramref name="inner"/> and <paramref name="outer"/>.</summary>
+    public void Star(float cx, float cy, float outer, float inner, Rgba color) =>
+        Fill(color, (px, py) =>
+        {
+            var dx = px - cx;
+            var dy = py - cy;
+            // The edge radius at this angle: straight lines between the points and the notches, in polar form.
+            var sector = MathF.Tau / 10;
+            var angle = MathF.Atan2(dx, -dy) + MathF.Tau;
+            var t = angle % (2 * sector) / sector;
+            var along = t <= 1 ? t : 2 - t;
+            var edge = outer * inner / (inner + (outer - inner) * along);
+            return (edge - MathF.Sqrt(dx * dx + dy * dy)) * 0.8f;
+        });
+
     /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>, multiplied into opaque pixels.</summary>
     public void Shade(Rgba top, Rgba bottom)
     {

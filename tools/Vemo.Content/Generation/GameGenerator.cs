@@ -38,6 +38,8 @@ public static class GameGenerator
         Always(CommonSound + "click.wav", Tone.Click(880f, 0.12f));
         Always(DiceCupSkeleton.Folder + DiceCupSkeleton.Name + ".png", DiceCupSkeleton.Atlas());
         Always(DiceCupSkeleton.Folder + DiceCupSkeleton.Name + ".skeleton.json", Encoding.UTF8.GetBytes(DiceCupSkeleton.Json()));
+        foreach (var (relative, bytes) in GameArt.Files())
+            Always(relative, bytes);
 
         IfMissing(CommonUi + "messagebox.template.json", SampleTemplates.MessageBox);
         IfMissing("Lua/BaseRequire.lua", SampleScripts.BaseRequire);
