@@ -148,7 +148,7 @@ end
 
 --- Puts a "Settings" button at the top right of a screen; the screen stays below while settings are open.
 function SettingsView.AddOpener(parent)
-    button(parent, "openSettings", "Settings", 250, 590, 180, 64, E.Color(1, 1, 1, 0.16), nil, function()
+    button(parent, "openSettings", "Settings", 0, -540, 220, 64, E.Color(1, 1, 1, 0.16), nil, function()
         if SettingsView.current == nil then
             SettingsView.current = SettingsView.Show(function() SettingsView.current = nil end)
         end
