@@ -187,7 +187,7 @@ local function tick(dt)
     local players = Host.ScriptLaunch.AutoPlay
     if players > 0 and pending == nil and board:CanAct() then
         if not match.awaitingMove then
-            act("ROLL", "Roll", { room = match.code })
+            board:Roll()
         elseif #match.legal > 0 then
             local token = Strategy.Choose(match.tokens, match.mine, match.legal, match.dice)
             act("MOVE", "Move", { room = match.code, token = token })
