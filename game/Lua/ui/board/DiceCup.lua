@@ -2,10 +2,10 @@
 -- and the die tumbles out with its frame animation. Without the skeleton bundle the die rolls alone.
 
 local E = Engine
-local DiceCup = {}
+-- Where the cup's skeleton comes from.
+local DiceCup = { path = "Assets/AssetBundleRes/npc/dicecup/dicecup.skeleton.json" }
 DiceCup.__index = DiceCup
 
-local PATH = "Assets/AssetBundleRes/npc/dicecup/dicecup.skeleton.json"
 local SCALE = 1.3
 
 -- The skeleton data, loaded once for every board: nil until it arrives, false when it cannot be had.
@@ -25,7 +25,7 @@ local function arrived(objs)
     loading = false
     local loaded = objs and objs[1]
     if loaded == nil then
-        missing(PATH .. " did not load")
+        missing(DiceCup.path .. " did not load")
     else
         data = loaded
     end
@@ -41,7 +41,7 @@ local function load()
         return
     end
     loading = true
-    local ok, err = pcall(resources.LoadSkeletonDataAsset, resources, PATH, nil, arrived)
+    local ok, err = pcall(resources.LoadSkeletonDataAsset, resources, DiceCup.path, nil, arrived)
     if not ok then
         loading = false
         missing(tostring(err))
