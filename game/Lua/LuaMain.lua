@@ -87,6 +87,9 @@ local function lobbyActions()
         invite = function()
             Accounts.ShareInvite(function(message) if lobby then lobby:SetStatus(message) end end)
         end,
+        whatsApp = function()
+            Accounts.WhatsAppInvite(function(message) if lobby then lobby:SetStatus(message) end end)
+        end,
         relayout = function() showLobby() end,
     }
 end
