@@ -97,7 +97,7 @@ end
 showLobby = function()
     lobby = close(lobby)
     lobby = LobbyView.Show(playerName, lobbyActions())
-    SettingsView.AddOpener(lobby.root)
+    SettingsView.AddOpener(lobby.root, function() showLobby() end)
     if profile then lobby:ShowProfile(profile) end
     GameClient.Send("GET_PROFILE", "GetProfile", {})
 end

@@ -56,6 +56,11 @@ function Lang.T(key, ...)
     return text
 end
 
+--- The other language's own name, for the switch that chooses it.
+function Lang.OtherName()
+    return Lang.RightToLeft() and "English" or Host.ArabicShaper.Fix("العربية")
+end
+
 --- Switches between English and Arabic.
 function Lang.Toggle()
     Prefs.Set("language", Lang.RightToLeft() and "en" or "ar")

@@ -53,7 +53,7 @@ function LobbyView.Show(playerName, actions)
 
     self.music = W.button(root, "music", "", -220, -450, 200, 72, DIM, function() self:Switch("music") end, W.WHITE, 24)
     self.sound = W.button(root, "sound", "", 0, -450, 200, 72, DIM, function() self:Switch("sound") end, W.WHITE, 24)
-    W.button(root, "language", Lang.RightToLeft() and "English" or Host.ArabicShaper.Fix("العربية"), 220, -450, 200, 72, DIM, function()
+    W.button(root, "language", Lang.OtherName(), 220, -450, 200, 72, DIM, function()
         Lang.Toggle()
         actions.relayout()
     end, W.WHITE, 24)
