@@ -48,7 +48,7 @@ function SettingsView.Show(onClose)
     local self = setmetatable({ root = root, rows = {}, onClose = onClose, languageChanged = false }, SettingsView)
 
     W.label(root, "title", "Settings", 64, 560, 680, 90)
-    self.language = button(root, "language", Lang.OtherName(), 250, 560, 180, 64, E.Color(1, 1, 1, 0.16), nil, function() self:SwitchLanguage() end)
+    self.language = button(root, "language", Lang.OtherName(), 230, 560, 180, 64, E.Color(1, 1, 1, 0.16), nil, function() self:SwitchLanguage() end)
     text(root, "player", "Signed in as " .. (Cookies.account.name or "Guest"), 28, 0, 500, 680, 40)
     text(root, "accounts", "Accounts", 30, 0, 430, 640, 40, GOLD, E.TextAnchor.MiddleLeft)
 
