@@ -6,7 +6,7 @@ local E = Engine
 local DiceCup = { path = "Assets/AssetBundleRes/npc/dicecup/dicecup.skeleton.json" }
 DiceCup.__index = DiceCup
 
-local SCALE = 1.3
+local SCALE = 1.1
 
 -- The skeleton data, loaded once for every board: nil until it arrives, false when it cannot be had.
 local data = nil
