@@ -1,6 +1,7 @@
 -- The match screen: the board (four yards, the track with start and safe squares, the home columns), the tokens
 -- moving square by square, the die tumbling with a frame animation out of the shaking dice cup, legal tokens
--- highlighted for a click, captures with a burst and a sound, each seat's card with its turn timer ring, and the emotes.
+-- highlighted for a click, captures with a burst and a sound, each seat's card with its turn timer ring, and the
+-- emotes.
 
 local E = Engine
 local W = require("ui.Widgets")

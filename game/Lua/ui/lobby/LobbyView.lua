@@ -1,5 +1,6 @@
 -- The lobby: the profile card with coins, quick matches for 2 or 4, a private room by code, the leaderboard, the
--- tutorial, free coins for a rewarded ad, an invite through the share sheet or WhatsApp, and the music, sound and language switches.
+-- tutorial, free coins for a rewarded ad, an invite through the share sheet or WhatsApp, and the music, sound and
+-- language switches.
 
 local E = Engine
 local W = require("ui.Widgets")
