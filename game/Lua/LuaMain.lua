@@ -87,6 +87,9 @@ local function lobbyActions()
         invite = function()
             Accounts.ShareInvite(function(message) if lobby then lobby:SetStatus(message) end end)
         end,
+        whatsApp = function()
+            Accounts.WhatsAppInvite(function(message) if lobby then lobby:SetStatus(message) end end)
+        end,
         relayout = function() showLobby() end,
     }
 end
@@ -94,7 +97,7 @@ end
 showLobby = function()
     lobby = close(lobby)
     lobby = LobbyView.Show(playerName, lobbyActions())
-    SettingsView.AddOpener(lobby.root)
+    SettingsView.AddOpener(lobby.root, function() showLobby() end)
     if profile then lobby:ShowProfile(profile) end
     GameClient.Send("GET_PROFILE", "GetProfile", {})
 end
@@ -187,7 +190,7 @@ local function tick(dt)
     local players = Host.ScriptLaunch.AutoPlay
     if players > 0 and pending == nil and board:CanAct() then
         if not match.awaitingMove then
-            act("ROLL", "Roll", { room = match.code })
+            board:Roll()
         elseif #match.legal > 0 then
             local token = Strategy.Choose(match.tokens, match.mine, match.legal, match.dice)
             act("MOVE", "Move", { room = match.code, token = token })

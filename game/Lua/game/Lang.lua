@@ -10,7 +10,7 @@ local WORDS = {
         facebook = "Continue with Facebook", google = "Continue with Google", apple = "Continue with Apple",
         quick2 = "Quick match  ·  2 players", quick4 = "Quick match  ·  4 players", private = "Private room",
         join = "Join", code = "Room code", leaderboard = "Leaderboard", tutorial = "How to play",
-        watchAd = "Free coins", invite = "Invite", coins = "coins", wins = "wins", games = "games",
+        watchAd = "Free coins", invite = "Invite", whatsApp = "WhatsApp", coins = "coins", wins = "wins", games = "games",
         music = "Music", sound = "Sound", language = "English", on = "On", off = "Off",
         searching = "Finding players", botsIn = "Bots join in %d s", cancel = "Cancel",
         roll = "Roll", yourTurn = "Your turn", pick = "Pick a token", waitingFor = "%s to play",
@@ -28,7 +28,7 @@ local WORDS = {
         facebook = "المتابعة مع فيسبوك", google = "المتابعة مع جوجل", apple = "المتابعة مع أبل",
         quick2 = "مباراة سريعة · لاعبان", quick4 = "مباراة سريعة · ٤ لاعبين", private = "غرفة خاصة",
         join = "انضم", code = "رمز الغرفة", leaderboard = "المتصدرون", tutorial = "طريقة اللعب",
-        watchAd = "عملات مجانية", invite = "ادعُ صديقاً", coins = "عملة", wins = "فوز", games = "مباراة",
+        watchAd = "عملات مجانية", invite = "ادعُ صديقاً", whatsApp = "واتساب", coins = "عملة", wins = "فوز", games = "مباراة",
         music = "الموسيقى", sound = "الأصوات", language = "العربية", on = "تشغيل", off = "إيقاف",
         searching = "البحث عن لاعبين", botsIn = "ينضم الروبوت خلال %d ث", cancel = "إلغاء",
         roll = "ارمِ", yourTurn = "دورك", pick = "اختر قطعة", waitingFor = "دور %s",
@@ -54,6 +54,11 @@ function Lang.T(key, ...)
     if select("#", ...) > 0 then text = string.format(text, ...) end
     if Lang.RightToLeft() then return Host.ArabicShaper.Fix(text) end
     return text
+end
+
+--- The other language's own name, for the switch that chooses it.
+function Lang.OtherName()
+    return Lang.RightToLeft() and "English" or Host.ArabicShaper.Fix("العربية")
 end
 
 --- Switches between English and Arabic.

@@ -131,10 +131,20 @@ function PlatformAccounts.InviteCode()
     return "VEMO-" .. string.upper(string.sub(Host.Util.md5(Cookies.account.name or "guest"), 1, 6))
 end
 
+local function inviteText(roomCode)
+    return "Play Vemo with me! Join my table with the code " .. (roomCode or PlatformAccounts.InviteCode())
+end
+
 --- Opens the share sheet with an invite (to a room when its code is given): done(text).
 function PlatformAccounts.ShareInvite(done, roomCode)
-    local text = "Play Vemo with me! Join my table with the code " .. (roomCode or PlatformAccounts.InviteCode())
-    Host.Util.ShareAndroidText(text, "Invite a friend", function() done("Invite ready to send") end)
+    Host.Util.ShareAndroidText(inviteText(roomCode), "Invite a friend", function() done("Invite ready to send") end)
+end
+
+--- Sends the invite straight to WhatsApp: done(text), which says so when WhatsApp is not installed.
+function PlatformAccounts.WhatsAppInvite(done, roomCode)
+    Host.WhatsApp.GetInstance():SendToWhatsApp(inviteText(roomCode), false, function(installed)
+        done(installed and "Invite sent to WhatsApp" or "WhatsApp is not installed")
+    end)
 end
 
 --- Copies the invite code to the clipboard: done(text).

@@ -5,7 +5,7 @@ public class GameLogicScriptTests : ScriptHostTest
 {
     public GameLogicScriptTests()
     {
-        var source = Path.Combine(RepositoryRoot(), "game", "Lua");
+        var source = GameScripts.Folder;
         foreach (var file in Directory.EnumerateFiles(source, "*.lua", SearchOption.AllDirectories))
             Script(Path.GetRelativePath(source, file).Replace('\\', '/'), File.ReadAllText(file));
         Host.InitLuaEnv();
@@ -92,15 +92,5 @@ public class GameLogicScriptTests : ScriptHostTest
             return english, arabic == Host.ArabicShaper.Fix('إعادة'), rtl, saved, Lang.T('botsIn', 5)
             """);
         Assert.Equal<object?>(["Rematch", true, true, "ar", "Bots join in 5 s"], words);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "game", "Lua", "BaseRequire.lua")))
-                return folder.FullName;
-        }
-        throw new DirectoryNotFoundException($"no game/Lua folder above {AppContext.BaseDirectory}");
     }
 }

@@ -78,6 +78,42 @@ public class SettingsScreenTests : ServicesTest
     }
 
     [Fact]
+    public void AnInviteGoesStraightToWhatsAppOrSaysItIsNotInstalled()
+    {
+        Run("require('services.PlatformAccounts').WhatsAppInvite(note('sent'), 'K7Q2AB')");
+        Outcomes(s => s with { InstalledApps = [] });
+        Run("require('services.PlatformAccounts').WhatsAppInvite(note('missing'))");
+
+        Assert.Equal(["sent(Invite sent to WhatsApp)", "missing(WhatsApp is not installed)"], Seen());
+        Assert.Contains("Join my table with the code K7Q2AB", Assert.Single(Sent()));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void TheLanguageSwitchSavesTheSettingTheLobbyReadsAndTellsTheOpenerOnClose()
+    {
+        Run("""
+            view:Close()
+            closed = {}
+            view = require('ui.settings.SettingsView').Show(function(changed) closed[#closed + 1] = changed end)
+            """);
+        Step();
+        var english = Text("language/label");
+        Run("view:SwitchLanguage()");
+        var arabic = Text("language/label");
+
+        Assert.Equal<object?>(["ar", true], Run("""
+            Cookies.settings = nil
+            return require('game.Prefs').Get('language'), require('game.Lang').RightToLeft()
+            """));
+        Assert.Equal(("English", (string)Run("return Host.ArabicShaper.Fix('العربية')")[0]!), (arabic, english));
+
+        Run("view:Close()");
+        Assert.Equal<object?>([true], Run("return closed[1]"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void BackIsPressedLikeAnyButton()
     {
         var input = (VirtualInput)Driver.Backend.Input;

@@ -1,6 +1,7 @@
 -- The match screen: the board (four yards, the track with start and safe squares, the home columns), the tokens
--- moving square by square, the die rolled with a frame animation, legal tokens highlighted for a click, captures
--- with a burst and a sound, each seat's card with its turn timer ring, and the emotes.
+-- moving square by square, the die tumbling with a frame animation out of the shaking dice cup, legal tokens
+-- highlighted for a click, captures with a burst and a sound, each seat's card with its turn timer ring, and the
+-- emotes.
 
 local E = Engine
 local W = require("ui.Widgets")
@@ -8,12 +9,14 @@ local Art = require("game.Art")
 local Lang = require("game.Lang")
 local Sound = require("game.Sound")
 local BoardLayout = require("game.BoardLayout")
+local DiceCup = require("ui.board.DiceCup")
 local BoardView = {}
 BoardView.__index = BoardView
 
 local CELL = 46
 local BOARD_Y = 30
 local STEP_SECONDS = 0.11
+local SHAKE_LIMIT = 5
 -- Automatic players (tests, demos) see the same animations, only faster.
 local function pace(seconds)
     return Host.ScriptLaunch.AutoPlay > 0 and seconds * 0.1 or seconds
@@ -143,6 +146,13 @@ function BoardView:DrawDice()
     self.dice, self.diceImage = dice, image
     self.frames = dice:AddComponent(Host.PlayFrame())
     self.frames.frame_number = 24
+    self.cup = DiceCup.New(self.root, 0, -470)
+end
+
+--- The die makes way for the shaking cup, or comes back when the cup goes.
+function BoardView:ShowCup(shaking)
+    if shaking then self.cup:Shake() else self.cup:Stop() end
+    self.diceImage.Color = E.Color(1, 1, 1, self.cup.shaking and 0 or 1)
 end
 
 function BoardView:DrawEmotes()
@@ -184,6 +194,7 @@ function BoardView:Reset(match)
     self.match = match
     self.queue = {}
     self.busy = false
+    self:ShowCup(false)
     self:PlaceAll()
     self:Refresh()
 end
@@ -207,6 +218,10 @@ function BoardView:Tick(dt)
             self:Refresh()
         end))
     end
+    if self.cup.shaking and not self.busy and #self.queue == 0 then
+        self.shakenFor = (self.shakenFor or 0) + dt
+        if self.shakenFor > SHAKE_LIMIT then self:ShowCup(false) end
+    end
     self:Pulse()
     self:TickRing()
     return false
@@ -214,6 +229,12 @@ end
 
 function BoardView:AnimateRoll(shown)
     Sound.Play("dice")
+    -- Another seat's roll (or the player's, when it came back at once) gets a short rattle of its own.
+    if not self.cup.shaking then
+        self:ShowCup(true)
+        if self.cup.shaking then coroutine.yield(E.WaitSeconds(pace(0.4))) end
+    end
+    self:ShowCup(false)
     self:RollFrames()
     coroutine.yield(E.WaitSeconds(pace(0.5)))
     Art.Apply(self.diceImage, "dice" .. shown.roll)
@@ -291,7 +312,15 @@ function BoardView:CanAct()
 end
 
 function BoardView:RollClicked()
-    if self:CanAct() and not self.match.awaitingMove then self.handlers.onRoll() end
+    if self:CanAct() and not self.match.awaitingMove then self:Roll() end
+end
+
+--- Asks for the player's roll; the cup shakes until the server's roll comes (or, lost, for SHAKE_LIMIT seconds).
+function BoardView:Roll()
+    if self.cup.shaking then return end
+    self:ShowCup(true)
+    self.shakenFor = 0
+    self.handlers.onRoll()
 end
 
 function BoardView:Pick(colour, token)

@@ -1,5 +1,6 @@
 -- The lobby: the profile card with coins, quick matches for 2 or 4, a private room by code, the leaderboard, the
--- tutorial, free coins for a rewarded ad, an invite, and the music, sound and language switches.
+-- tutorial, free coins for a rewarded ad, an invite through the share sheet or WhatsApp, and the music, sound and
+-- language switches.
 
 local E = Engine
 local W = require("ui.Widgets")
@@ -16,7 +17,7 @@ local PLUM = E.Color(0.52, 0.32, 0.78, 1.0)
 local DIM = E.Color(1, 1, 1, 0.14)
 
 --- Shows the lobby; actions holds the functions its buttons call (quick(players), create(), join(code),
---- leaderboard(), tutorial(), watchAd(), invite(), relayout()).
+--- leaderboard(), tutorial(), watchAd(), invite(), whatsApp(), relayout()).
 function LobbyView.Show(playerName, actions)
     local root = W.screen("LobbyView", E.Color(0.10, 0.14, 0.26, 1.0))
     E.EventSystem.For(root.Loop)
@@ -46,12 +47,14 @@ function LobbyView.Show(playerName, actions)
 
     W.button(root, "leaderboard", Lang.T("leaderboard"), -155, -220, 290, 96, PLUM, function() actions.leaderboard() end, W.WHITE, 28)
     W.button(root, "tutorial", Lang.T("tutorial"), 155, -220, 290, 96, BLUE, function() actions.tutorial() end, W.WHITE, 28)
-    W.button(root, "watchAd", Lang.T("watchAd"), -155, -330, 290, 96, E.Color(0.95, 0.72, 0.12, 1), function() actions.watchAd() end, W.INK, 28)
-    W.button(root, "invite", Lang.T("invite"), 155, -330, 290, 96, E.Color(0.15, 0.72, 0.45, 1), function() actions.invite() end, W.WHITE, 28)
+    -- Three buttons across the same 600 pixels as the rows above.
+    W.button(root, "watchAd", Lang.T("watchAd"), -205, -330, 190, 96, E.Color(0.95, 0.72, 0.12, 1), function() actions.watchAd() end, W.INK, 26)
+    W.button(root, "invite", Lang.T("invite"), 0, -330, 190, 96, E.Color(0.15, 0.72, 0.45, 1), function() actions.invite() end, W.WHITE, 26)
+    W.button(root, "whatsApp", Lang.T("whatsApp"), 205, -330, 190, 96, E.Color(0.07, 0.55, 0.36, 1), function() actions.whatsApp() end, W.WHITE, 26)
 
     self.music = W.button(root, "music", "", -220, -450, 200, 72, DIM, function() self:Switch("music") end, W.WHITE, 24)
     self.sound = W.button(root, "sound", "", 0, -450, 200, 72, DIM, function() self:Switch("sound") end, W.WHITE, 24)
-    W.button(root, "language", Lang.RightToLeft() and "English" or Host.ArabicShaper.Fix("العربية"), 220, -450, 200, 72, DIM, function()
+    W.button(root, "language", Lang.OtherName(), 220, -450, 200, 72, DIM, function()
         Lang.Toggle()
         actions.relayout()
     end, W.WHITE, 24)

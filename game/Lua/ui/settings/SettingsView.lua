@@ -1,9 +1,11 @@
 -- The settings screen: linked accounts (Facebook, Google, and Apple where the platform offers it), the Facebook
--- profile and friends, a rewarded ad for coins, and invites by share sheet or clipboard.
+-- profile and friends, a rewarded ad for coins, invites by share sheet or clipboard, and the language switch (the
+-- same saved setting as the lobby's).
 
 local E = Engine
 local W = require("ui.Widgets")
 local Accounts = require("services.PlatformAccounts")
+local Lang = require("game.Lang")
 local SettingsView = {}
 SettingsView.__index = SettingsView
 
@@ -39,13 +41,14 @@ local function button(parent, name, label, x, y, width, height, color, ink, onCl
     return caption
 end
 
---- Shows the screen; onClose runs when the player goes back.
+--- Shows the screen; onClose(languageChanged) runs when the player goes back.
 function SettingsView.Show(onClose)
     local root = W.screen("SettingsView", E.Color(0.08, 0.16, 0.20, 1.0))
     E.EventSystem.For(root.Loop)
-    local self = setmetatable({ root = root, rows = {}, onClose = onClose }, SettingsView)
+    local self = setmetatable({ root = root, rows = {}, onClose = onClose, languageChanged = false }, SettingsView)
 
     W.label(root, "title", "Settings", 64, 560, 680, 90)
+    self.language = button(root, "language", Lang.OtherName(), 230, 560, 180, 64, E.Color(1, 1, 1, 0.16), nil, function() self:SwitchLanguage() end)
     text(root, "player", "Signed in as " .. (Cookies.account.name or "Guest"), 28, 0, 500, 680, 40)
     text(root, "accounts", "Accounts", 30, 0, 430, 640, 40, GOLD, E.TextAnchor.MiddleLeft)
 
@@ -120,6 +123,13 @@ function SettingsView:CopyCode()
     Accounts.CopyCode(function(message) self:Say(message) end)
 end
 
+--- Switches the saved language; the screens beneath are made again in it when this one closes.
+function SettingsView:SwitchLanguage()
+    Lang.Toggle()
+    self.languageChanged = not self.languageChanged
+    self.language.Value = Lang.OtherName()
+end
+
 function SettingsView:Say(message)
     if self.root ~= nil then self.status.Value = message end
 end
@@ -146,11 +156,15 @@ function SettingsView:Refresh()
     end)
 end
 
---- Puts a "Settings" button at the top right of a screen; the screen stays below while settings are open.
-function SettingsView.AddOpener(parent)
+--- Puts a "Settings" button on a screen; the screen stays below while settings are open, and onLanguage() makes it
+--- again when the language was switched there.
+function SettingsView.AddOpener(parent, onLanguage)
     button(parent, "openSettings", "Settings", 0, -540, 220, 64, E.Color(1, 1, 1, 0.16), nil, function()
         if SettingsView.current == nil then
-            SettingsView.current = SettingsView.Show(function() SettingsView.current = nil end)
+            SettingsView.current = SettingsView.Show(function(languageChanged)
+                SettingsView.current = nil
+                if languageChanged and onLanguage then onLanguage() end
+            end)
         end
     end)
 end
@@ -159,7 +173,7 @@ function SettingsView:Close()
     if self.root == nil then return end
     self.root:Destroy()
     self.root = nil
-    if self.onClose then self.onClose() end
+    if self.onClose then self.onClose(self.languageChanged) end
 end
 
 return SettingsView
