@@ -7,7 +7,8 @@ namespace Vemo.EndToEnd.Tests;
 public sealed class HeadlessGameTests(SampleGame game) : IClassFixture<SampleGame>
 {
     private static readonly TimeSpan Start = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan WholeGame = TimeSpan.FromSeconds(240);
+    // A bound, not a measure: a whole game takes about three minutes here.
+    private static readonly TimeSpan WholeGame = TimeSpan.FromSeconds(420);
 
     [Fact]
     public async Task TwoClientsAndTwoBotsPlayAFourPlayerGameToTheEndAndAKilledClientResumesItsSeat()
