@@ -9,6 +9,9 @@ namespace VemoApp;
 [LuaExposed]
 public sealed class Billboard : Behaviour
 {
+    private static readonly Vector3 WorldUp = new(0f, 1f, 0f);
+    private static readonly Vector3 WorldDepth = new(0f, 0f, 1f);
+
     /// <summary>Called on the main thread once per frame.</summary>
     protected override void OnUpdate()
     {
@@ -19,7 +22,7 @@ public sealed class Billboard : Behaviour
         if (towards.LengthSquared() < 1e-12f)
             return;
         var forward = Vector3.Normalize(towards);
-        var up = MathF.Abs(Vector3.Dot(forward, Vector3.UnitY)) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(Vector3.Dot(forward, WorldUp)) > 0.999f ? WorldDepth : WorldUp;
         // The world matrix looks down its own -z, so it is given the opposite of the direction wanted for +z.
         var world = Matrix4x4.CreateWorld(Vector3.Zero, -forward, up);
         Transform.Rotation = Quaternion.CreateFromRotationMatrix(world);

@@ -43,7 +43,7 @@ public sealed class NestedScrollRect : Behaviour, IBeginDragHandler, IDragHandle
         var delta = eventData.Delta;
         if (delta == Vector2.Zero)
             return;
-        var cos = Math.Clamp(Vector2.Dot(Vector2.Normalize(delta), Vector2.UnitY), -1f, 1f);
+        var cos = Math.Clamp(Vector2.Dot(Vector2.Normalize(delta), new Vector2(0f, 1f)), -1f, 1f);
         var angle = MathF.Acos(cos) * 180f / MathF.PI;
         var vertical = angle <= 45f || angle >= 135f;
         if (thisScrollRect is not null)

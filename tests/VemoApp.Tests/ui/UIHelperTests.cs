@@ -58,7 +58,7 @@ public class UIHelperTests : HostStaticsTest
         UIHelper.SetRotate(t, 0f, 0f, 90f);
         UIHelper.SetRotate(t, 90f, 0f, 0f);
         // The second turn is about the object's own x axis, which the first turned onto the world's y axis.
-        var ownY = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        var ownY = Vector3.Transform(new Vector3(0f, 1f, 0f), t.Rotation);
         Assert.True(Vector3.Distance(new Vector3(0f, 0f, 1f), ownY) < 1e-5f, $"own y is {ownY}");
         UIHelper.SetLocalRotation(t, 0f, 0f, 0f, 1f);
         Assert.Equal(Quaternion.Identity, t.LocalRotation);
