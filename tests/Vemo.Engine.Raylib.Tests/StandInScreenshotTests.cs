@@ -49,20 +49,9 @@ public class StandInScreenshotTests
         text.Alignment = TextAnchor.MiddleCenter;
     }
 
-    private static Color32 At(ImageResult shot, float canvasX, float canvasY)
-    {
-        var x = (int)(CanvasUnits.Width / 2f + canvasX);
-        var y = (int)(CanvasUnits.Height / 2f - canvasY);
-        var i = (y * shot.Width + x) * 4;
-        return new Color32(shot.Data[i], shot.Data[i + 1], shot.Data[i + 2], shot.Data[i + 3]);
-    }
+    private static Color32 At(ImageResult shot, float canvasX, float canvasY) => CanvasPixels.At(shot, canvasX, canvasY);
 
-    private static void Near(Color expected, Color32 actual, int tolerance = 8)
-    {
-        var e = (Color32)expected;
-        var close = Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
-        Assert.True(close, $"expected about {e}, found {actual}");
-    }
+    private static void Near(Color expected, Color32 actual, int tolerance = 8) => CanvasPixels.Near(expected, actual, tolerance);
 
     [WindowFact]
     public void TheConsentSheetRisesOverTheDimmedGame()

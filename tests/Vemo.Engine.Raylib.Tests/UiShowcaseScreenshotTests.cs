@@ -21,35 +21,11 @@ public class UiShowcaseScreenshotTests
         return ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
     }
 
-    /// <summary>The pixel at a canvas point (origin at the centre, y up).</summary>
-    private static Color32 At(ImageResult shot, float canvasX, float canvasY)
-    {
-        var x = (int)(CanvasUnits.Width / 2f + canvasX);
-        var y = (int)(CanvasUnits.Height / 2f - canvasY);
-        var i = (y * shot.Width + x) * 4;
-        return new Color32(shot.Data[i], shot.Data[i + 1], shot.Data[i + 2], shot.Data[i + 3]);
-    }
+    private static Color32 At(ImageResult shot, float canvasX, float canvasY) => CanvasPixels.At(shot, canvasX, canvasY);
 
-    private static void Near(Color expected, Color32 actual, int tolerance = 6)
-    {
-        var e = (Color32)expected;
-        var close = Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
-        Assert.True(close, $"expected about {e}, found {actual}");
-    }
+    private static void Near(Color expected, Color32 actual, int tolerance = 6) => CanvasPixels.Near(expected, actual, tolerance);
 
-    private static int CountPixels(ImageResult shot, Rect canvasArea, Func<Color32, bool> match)
-    {
-        var count = 0;
-        for (var y = canvasArea.Y; y < canvasArea.YMax; y++)
-        {
-            for (var x = canvasArea.X; x < canvasArea.XMax; x++)
-            {
-                if (match(At(shot, x, y)))
-                    count++;
-            }
-        }
-        return count;
-    }
+    private static int CountPixels(ImageResult shot, Rect canvasArea, Func<Color32, bool> match) => CanvasPixels.Count(shot, canvasArea, match);
 
     [WindowFact]
     public void ShowcaseDrawsImagesNineSliceGreyNestedMasksListAndText()
