@@ -9,7 +9,7 @@ public static class BenchRooms
 
     public static SprotoBenchRoom Sproto()
     {
-        var room = new SprotoBenchRoom { room_id = 4242, title = "Friday night ludo", turn = 1_733_000_000_123, round = 17 };
+        var room = new SprotoBenchRoom { room_id = 4242, title = "Friday night race", turn = 1_733_000_000_123, round = 17 };
         var players = new List<SprotoBenchPlayer>(PlayerCount);
         for (int i = 0; i < PlayerCount; i++)
         {
@@ -22,7 +22,7 @@ public static class BenchRooms
 
     public static BenchRoom Protobuf()
     {
-        var room = new BenchRoom { RoomId = 4242, Title = "Friday night ludo", Turn = 1_733_000_000_123, Round = 17 };
+        var room = new BenchRoom { RoomId = 4242, Title = "Friday night race", Turn = 1_733_000_000_123, Round = 17 };
         for (int i = 0; i < PlayerCount; i++)
         {
             var (id, name, level, coins, online) = Player(i);

@@ -6,7 +6,7 @@ local Lang = {}
 
 local WORDS = {
     en = {
-        title = "Vemo Ludo", tagline = "Race your four tokens home", guest = "Play as guest",
+        title = "Vemo", tagline = "Race your four tokens home", guest = "Play as guest",
         facebook = "Continue with Facebook", google = "Continue with Google", apple = "Continue with Apple",
         quick2 = "Quick match  ·  2 players", quick4 = "Quick match  ·  4 players", private = "Private room",
         join = "Join", code = "Room code", leaderboard = "Leaderboard", tutorial = "How to play",
@@ -24,7 +24,7 @@ local WORDS = {
         tut4 = "A six or a capture gives another roll. Bring all four home to win!",
     },
     ar = {
-        title = "فيمو لودو", tagline = "سابق بقطعك الأربع إلى البيت", guest = "العب كضيف",
+        title = "فيمو", tagline = "سابق بقطعك الأربع إلى البيت", guest = "العب كضيف",
         facebook = "المتابعة مع فيسبوك", google = "المتابعة مع جوجل", apple = "المتابعة مع أبل",
         quick2 = "مباراة سريعة · لاعبان", quick4 = "مباراة سريعة · ٤ لاعبين", private = "غرفة خاصة",
         join = "انضم", code = "رمز الغرفة", leaderboard = "المتصدرون", tutorial = "طريقة اللعب",
