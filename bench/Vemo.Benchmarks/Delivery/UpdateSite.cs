@@ -31,7 +31,8 @@ internal sealed class UpdateSite : IAsyncDisposable
     /// <summary>The update-signing public key the lists are signed for.</summary>
     public string PublicKey { get; }
 
-    public string BaseUrl(string set) => _server.BaseAddress + set;
+    /// <summary>The server's base address; a published set is under it by its name.</summary>
+    public Uri Address => _server.BaseAddress;
 
     public static async Task<UpdateSite> StartAsync(string root)
     {

@@ -28,6 +28,8 @@ internal static class ReportTargets
         [("HotFixUpdateBenchmarks", "UpdateSmall")] = Target.FramesPerFileAtMost(2, 1000),
         [("LargeUpdateBenchmarks", "UpdateLarge")] = Target.RateAtLeast(0.8),
         [("LargeUpdateBenchmarks", "UpdateLargeSigned")] = Target.RateAtLeast(0.8),
+        [("LinkUpdateBenchmarks", "UpdateOverLink")] = Target.RateAtLeast(0.8),
+        [("LinkUpdateBenchmarks", "UpdateOverLinkSigned")] = Target.RateAtLeast(0.8),
         [("TableViewFlingBenchmarks", "TableViewFrame")] = Target.TimeAtMost(1.3),
         [("BundleManagerBenchmarks", "PoolPairsThroughTheCache")] = Target.NoAllocation,
     };
@@ -40,6 +42,8 @@ internal static class ReportTargets
         ("BindingBenchmarks", "PropertyGet", "NLuaPropertyGet", Target.FasterBy(20)),
         ("BindingBenchmarks", "FieldGet", "NLuaFieldGet", Target.FasterBy(20)),
         ("PbBenchmark", "ScriptDecode", "LuaBuildsTables", Target.TimeAtMost(1.3)),
+        ("LargeUpdateBenchmarks", "UpdateLarge", "PlainHttpClientLargeHashed", Target.RateAtLeast(0.8)),
+        ("LargeUpdateBenchmarks", "UpdateLargeSigned", "PlainHttpClientLargeHashed", Target.RateAtLeast(0.8)),
     ];
 
     private static readonly Dictionary<string, string> Areas = new()
