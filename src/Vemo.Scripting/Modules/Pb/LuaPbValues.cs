@@ -174,7 +174,7 @@ internal unsafe struct LuaPbValues : IPbValues
     {
         if (PushField(table, field) == PbValueKind.Table)
             return Top - 1;
-        lua_pop(L, 1);
+        DropTo(L, -2);
         lua_createtable(L, arraySize, hashSize);
         PushFieldName(field);
         lua_pushvalue(L, -2);
@@ -182,10 +182,18 @@ internal unsafe struct LuaPbValues : IPbValues
         return Top - 1;
     }
 
-    public void MessageDecoded(PbType type, int table, ulong seen)
+    public void NewTableField(int table, PbField field, int arraySize, int hashSize)
+    {
+        lua_createtable(L, arraySize, hashSize);
+        PushFieldName(field);
+        lua_pushvalue(L, -2);
+        PbLuaApi.RawSetNoTransition(L, table + 1);
+    }
+
+    public void MessageDecoded(PbType type, int table, ulong seen, bool fresh)
     {
         if (_runtime.HasDecodedWork(type, seen))
-            _runtime.MessageDecoded(L, ref this, type, table + 1, seen);
+            _runtime.MessageDecoded(L, ref this, type, table + 1, seen, fresh);
     }
 
     public void RunEncodeHook(PbType type, int slot)
