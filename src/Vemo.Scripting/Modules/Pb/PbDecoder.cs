@@ -72,97 +72,110 @@ internal sealed partial class PbDecoder<TValues>
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
         _v.EnsureSlots(top, 8);
-        ulong seen = 0;
-        // The array of the repeated field read last stays in slot `top` while its elements keep coming
-        // (they usually come in a row): one lookup per run instead of one per element.
-        PbField? arrayField = null;
-        long arrayNext = 0;
-        var free = top;
-        var groupEnded = false;
+        var level = new Level(type, table, top, end, depth, group, fresh);
+        // The two common cases stay here, the rest is read out of line: single numbers of their own wire
+        // type, and the messages of an array run already started.
         while (Position(input) < end)
         {
             var tag = input.ReadTag();
             var field = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
             var wire = WireFormat.GetTagWireType(tag);
-            // Most fields are single numbers of their own wire type: they take the short way.
             if (field is { IsSingleScalar: true } && wire == field.WireType)
             {
-                seen |= field.Index < 64 ? 1UL << field.Index : 0;
+                level.Seen |= field.SeenBit;
                 _v.PushKey(field);
                 ReadScalar(field, input);
                 _v.SetPair(table);
-                continue;
             }
-            if (field is null || field.Type == Type.Group || wire == WireFormat.WireType.EndGroup)
+            else if (field is not null && ReferenceEquals(field, level.ArrayField)
+                && field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
             {
-                if (wire == WireFormat.WireType.EndGroup)
-                {
-                    if (group == 0 || WireFormat.GetTagFieldNumber(tag) != group)
-                        throw new PbException($"invalid wire data for type '{type.FullName[1..]}': an end-group tag without its start");
-                    groupEnded = true;
-                    break;
-                }
-                if (field is null)
-                {
-                    input.SkipLastField();
-                    continue;
-                }
-                seen |= field.Index < 64 ? 1UL << field.Index : 0;
-                _v.SetTop(top);
-                arrayField = null;
-                free = top;
-                ReadGroupField(field, table, wire, input, end, depth);
-                continue;
+                ReadMessageValue(field, input, end, depth, level.Free);
+                _v.SetIndex(top, level.ArrayNext++);
             }
-            var bit = field.Index < 64 ? 1UL << field.Index : 0;
-            var absent = fresh && (seen & bit) == 0 && bit != 0;
-            seen |= bit;
-            if (field.IsRepeated && !field.IsMap)
+            else if (ReadField(ref level, field, tag, input))
             {
-                var packed = wire == WireFormat.WireType.LengthDelimited && field.WireType != WireFormat.WireType.LengthDelimited;
-                var packedEnd = packed ? NestedEnd(input, end) : 0;
-                if (!ReferenceEquals(field, arrayField))
-                {
-                    arrayNext = StartArray(field, table, top, tag, packed ? packedEnd : -1, input, end, absent);
-                    arrayField = field;
-                    free = top + 1;
-                }
-                if (packed)
-                {
-                    arrayNext = ReadPacked(field, top, arrayNext, input, packedEnd);
-                }
-                else
-                {
-                    if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
-                        ReadMessageValue(field, input, end, depth, free);
-                    else
-                        ReadValue(field, wire, input, end, depth, free);
-                    _v.SetIndex(top, arrayNext++);
-                }
-                continue;
+                break;
             }
-            if (field.IsMap)
-                ReadMapField(field, table, free, wire, input, end, depth, absent);
-            else if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
-                ReadMessageField(field, table, free, input, end, depth, absent);
-            else
-            {
-                _v.PushKey(field);
-                if (wire == field.WireType && field.IsScalar)
-                    ReadScalar(field, input);
-                else
-                    ReadValue(field, wire, input, end, depth, free + 1);
-                _v.SetPair(table);
-            }
-            if (field.OneofName is { } oneof)
-                SetOneof(field, oneof, table);
         }
-        if (group != 0 ? !groupEnded : Position(input) != end)
+        if (group != 0 ? !level.GroupEnded : Position(input) != end)
             throw new PbException($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
         // Each field leaves the stack at `free`: only an array run leaves something to drop.
-        if (free != top)
+        if (level.Free != top)
             _v.SetTop(top);
-        _v.MessageDecoded(type, table, seen, fresh);
+        _v.MessageDecoded(type, table, level.Seen, fresh);
+    }
+
+    /// <summary>Reads a field <see cref="ReadMessage"/> does not read itself; true at the end tag of the group being read.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool ReadField(ref Level level, PbField? field, uint tag, PbReader input)
+    {
+        var wire = WireFormat.GetTagWireType(tag);
+        var (table, top, end, depth) = (level.Table, level.Top, level.End, level.Depth);
+        if (field is null || field.Type == Type.Group || wire == WireFormat.WireType.EndGroup)
+        {
+            if (wire == WireFormat.WireType.EndGroup)
+            {
+                if (level.Group == 0 || WireFormat.GetTagFieldNumber(tag) != level.Group)
+                    throw new PbException($"invalid wire data for type '{level.Type.FullName[1..]}': an end-group tag without its start");
+                level.GroupEnded = true;
+                return true;
+            }
+            if (field is null)
+            {
+                input.SkipLastField();
+                return false;
+            }
+            level.Seen |= field.SeenBit;
+            _v.SetTop(top);
+            level.ArrayField = null;
+            level.Free = top;
+            ReadGroupField(field, table, wire, input, end, depth);
+            return false;
+        }
+        var bit = field.SeenBit;
+        var absent = level.Fresh && (level.Seen & bit) == 0 && bit != 0;
+        level.Seen |= bit;
+        if (field.IsRepeated && !field.IsMap)
+        {
+            var packed = wire == WireFormat.WireType.LengthDelimited && field.WireType != WireFormat.WireType.LengthDelimited;
+            var packedEnd = packed ? NestedEnd(input, end) : 0;
+            if (!ReferenceEquals(field, level.ArrayField))
+            {
+                level.ArrayNext = StartArray(field, table, top, tag, packed ? packedEnd : -1, input, end, absent);
+                level.ArrayField = field;
+                level.Free = top + 1;
+            }
+            if (packed)
+            {
+                level.ArrayNext = ReadPacked(field, top, level.ArrayNext, input, packedEnd);
+            }
+            else
+            {
+                if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
+                    ReadMessageValue(field, input, end, depth, level.Free);
+                else
+                    ReadValue(field, wire, input, end, depth, level.Free);
+                _v.SetIndex(top, level.ArrayNext++);
+            }
+            return false;
+        }
+        if (field.IsMap)
+            ReadMapField(field, table, level.Free, wire, input, end, depth, absent);
+        else if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
+            ReadMessageField(field, table, level.Free, input, end, depth, absent);
+        else
+        {
+            _v.PushKey(field);
+            if (wire == field.WireType && field.IsScalar)
+                ReadScalar(field, input);
+            else
+                ReadValue(field, wire, input, end, depth, level.Free + 1);
+            _v.SetPair(table);
+        }
+        if (field.OneofName is { } oneof)
+            SetOneof(field, oneof, table);
+        return false;
     }
 
     /// <summary>

@@ -41,6 +41,9 @@ public sealed class PbField
     /// <summary>Position in the message's field list (by number).</summary>
     internal int Index { get; set; }
 
+    /// <summary>The field's bit in a decoder's set of fields seen: bit <see cref="Index"/>, none past 63.</summary>
+    internal ulong SeenBit => Index < 64 ? 1UL << Index : 0;
+
     public int Number { get; }
 
     public FieldDescriptorProto.Types.Type Type { get; }
