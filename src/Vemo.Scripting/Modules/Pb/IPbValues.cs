@@ -56,6 +56,9 @@ internal interface IPbValues
 
     void PushText(string value);
 
+    /// <summary>Pushes a field's or enum value's name, given with the id the registry gave it (Lua caches the string).</summary>
+    void PushName(string name, int id);
+
     /// <summary>Pushes a new table with room for the given array and hash parts.</summary>
     void NewTable(int arraySize = 0, int hashSize = 0);
 

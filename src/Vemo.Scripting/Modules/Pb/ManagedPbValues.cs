@@ -166,6 +166,8 @@ internal sealed class ManagedPbValues : IPbValues
         return Push(existing);
     }
 
+    public void PushName(string name, int id) => Push(name);
+
     public void NewTableField(int table, PbField field, int arraySize, int hashSize)
     {
         var created = new Dictionary<object, object?>(hashSize + arraySize);
