@@ -56,6 +56,9 @@ internal interface IPbValues
 
     void PushText(string value);
 
+    /// <summary>Pushes a field's or enum value's name, given with the id the registry gave it (Lua caches the string).</summary>
+    void PushName(string name, int id);
+
     /// <summary>Pushes a new table with room for the given array and hash parts.</summary>
     void NewTable(int arraySize = 0, int hashSize = 0);
 
@@ -80,11 +83,15 @@ internal interface IPbValues
     /// <summary>Pushes table[name] when it is a table, else a new table stored there; returns its slot.</summary>
     int PushOrCreateTable(int table, PbField field, int arraySize = 0, int hashSize = 0);
 
+    /// <summary>Pushes a new table and stores it in table[field name], a field the table is known not to have.</summary>
+    void NewTableField(int table, PbField field, int arraySize, int hashSize);
+
     /// <summary>
     /// Called when a message table is complete: defaults and hooks happen here. Bit i of
     /// <paramref name="seen"/> tells that field i (by number order) was in the data; fields past 63 are looked up.
+    /// <paramref name="fresh"/> tells that the decoder made the table, so a field not seen is not there.
     /// </summary>
-    void MessageDecoded(PbType type, int table, ulong seen);
+    void MessageDecoded(PbType type, int table, ulong seen, bool fresh);
 
     /// <summary>Replaces the value in <paramref name="slot"/> by what the type's encode hook makes of it, if it has one.</summary>
     void RunEncodeHook(PbType type, int slot);

@@ -98,20 +98,22 @@ internal unsafe struct LuaPbValues : IPbValues
 
     /// <summary>The field's name as a Lua string, made once and then fetched by the field's id.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PushFieldName(PbField field)
+    private void PushFieldName(PbField field) => PushName(field.Name, field.Id);
+
+    public void PushName(string name, int id)
     {
-        if (lua_rawgeti(L, _names, field.Id) == LUA_TNIL)
-            CacheFieldName(field);
+        if (lua_rawgeti(L, _names, id) == LUA_TNIL)
+            CacheName(name, id);
     }
 
-    /// <summary>Replaces the nil on top by the field's name, stored for the next time.</summary>
+    /// <summary>Replaces the nil on top by the name, stored for the next time.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void CacheFieldName(PbField field)
+    private void CacheName(string name, int id)
     {
         DropTo(L, -2);
-        _runtime.PushName(L, field.Name);
+        _runtime.PushName(L, name);
         lua_pushvalue(L, -1);
-        lua_rawseti(L, _names, field.Id);
+        lua_rawseti(L, _names, id);
     }
 
     public PbValueKind PushIndex(int table, long index) => Kind(lua_rawgeti(L, table + 1, index));
@@ -174,7 +176,7 @@ internal unsafe struct LuaPbValues : IPbValues
     {
         if (PushField(table, field) == PbValueKind.Table)
             return Top - 1;
-        lua_pop(L, 1);
+        DropTo(L, -2);
         lua_createtable(L, arraySize, hashSize);
         PushFieldName(field);
         lua_pushvalue(L, -2);
@@ -182,10 +184,18 @@ internal unsafe struct LuaPbValues : IPbValues
         return Top - 1;
     }
 
-    public void MessageDecoded(PbType type, int table, ulong seen)
+    public void NewTableField(int table, PbField field, int arraySize, int hashSize)
+    {
+        lua_createtable(L, arraySize, hashSize);
+        PushFieldName(field);
+        lua_pushvalue(L, -2);
+        PbLuaApi.RawSetNoTransition(L, table + 1);
+    }
+
+    public void MessageDecoded(PbType type, int table, ulong seen, bool fresh)
     {
         if (_runtime.HasDecodedWork(type, seen))
-            _runtime.MessageDecoded(L, ref this, type, table + 1, seen);
+            _runtime.MessageDecoded(L, ref this, type, table + 1, seen, fresh);
     }
 
     public void RunEncodeHook(PbType type, int slot)

@@ -166,7 +166,16 @@ internal sealed class ManagedPbValues : IPbValues
         return Push(existing);
     }
 
-    public void MessageDecoded(PbType type, int table, ulong seen)
+    public void PushName(string name, int id) => Push(name);
+
+    public void NewTableField(int table, PbField field, int arraySize, int hashSize)
+    {
+        var created = new Dictionary<object, object?>(hashSize + arraySize);
+        Table(table)[field.Name] = created;
+        Push(created);
+    }
+
+    public void MessageDecoded(PbType type, int table, ulong seen, bool fresh)
     {
         if (Options.Defaults is PbDefaultsMode.None || (Options.Defaults == PbDefaultsMode.Auto && !type.IsProto3))
             return;

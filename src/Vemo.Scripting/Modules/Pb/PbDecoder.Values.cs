@@ -36,7 +36,7 @@ internal sealed partial class PbDecoder<TValues>
     {
         var nestedEnd = NestedEnd(input, end);
         _v.NewTable(0, field.ValueType?.FieldArray.Length ?? 0);
-        ReadMessage(field.ValueType ?? throw MissingType(field), top, top + 1, input, nestedEnd, depth + 1);
+        ReadMessage(field.ValueType ?? throw MissingType(field), top, top + 1, input, nestedEnd, depth + 1, fresh: true);
     }
 
     /// <summary>Reads a packed run into the array from index <paramref name="next"/>; returns the index after it.</summary>

@@ -33,7 +33,7 @@ internal sealed partial class PbDecoder<TValues>
     {
         _v.EnsureSlots(2);
         _v.NewTable(0, type.FieldArray.Length);
-        DecodeInto(type, data, length, _v.Top - 1);
+        DecodeInto(type, data, length, _v.Top - 1, fresh: true);
     }
 
     /// <summary>Decodes with another value stack.</summary>
@@ -44,16 +44,16 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     /// <summary>Decodes into the table at <paramref name="table"/>, keeping fields the data does not set.</summary>
-    public void DecodeInto(PbType type, byte[] data, int table) => DecodeInto(type, data, data.Length, table);
+    public void DecodeInto(PbType type, byte[] data, int table) => DecodeInto(type, data, data.Length, table, fresh: false);
 
-    private void DecodeInto(PbType type, byte[] data, int length, int table)
+    private void DecodeInto(PbType type, byte[] data, int length, int table, bool fresh)
     {
         if (type.Kind == PbTypeKind.Enum)
             throw new PbException($"type '{type.FullName[1..]}' is not a message");
         _data = data;
         try
         {
-            ReadMessage(type, table, new PbReader(data, length), length, 1);
+            ReadMessage(type, table, _v.Top, new PbReader(data, length), length, 1, fresh: fresh);
         }
         catch (PbWireException e)
         {
@@ -61,130 +61,178 @@ internal sealed partial class PbDecoder<TValues>
         }
     }
 
-    /// <summary>Reads fields until the stream reaches <paramref name="end"/> (an offset into the data).</summary>
-    private void ReadMessage(PbType type, int table, PbReader input, int end, int depth) =>
-        ReadMessage(type, table, _v.Top, input, end, depth);
-
     /// <summary>
-    /// As above, with <paramref name="top"/> the stack's top; the stack is left as it was. A group's fields
-    /// (<paramref name="group"/> its field number) end at its end-group tag instead.
+    /// Reads fields until the stream reaches <paramref name="end"/> (an offset into the data), with
+    /// <paramref name="top"/> the stack's top; the stack is left as it was. A group's fields (<paramref name="group"/>
+    /// its field number) end at its end-group tag instead. <paramref name="fresh"/> tells that the decoder made the
+    /// table itself: a field not read yet is then known to be absent, so nothing needs to look it up.
     /// </summary>
-    private void ReadMessage(PbType type, int table, int top, PbReader input, int end, int depth, int group = 0)
+    private void ReadMessage(PbType type, int table, int top, PbReader input, int end, int depth, int group = 0, bool fresh = false)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
         _v.EnsureSlots(top, 8);
-        ulong seen = 0;
-        // The array of the repeated field read last stays in slot `top` while its elements keep coming
-        // (they usually come in a row): one lookup per run instead of one per element.
-        PbField? arrayField = null;
-        long arrayNext = 0;
-        var free = top;
-        var groupEnded = false;
+        var level = new Level(type, table, top, end, depth, group, fresh);
+        // The two common cases stay here, the rest is read out of line: single numbers of their own wire
+        // type, and the messages of an array run already started.
         while (Position(input) < end)
         {
             var tag = input.ReadTag();
             var field = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
             var wire = WireFormat.GetTagWireType(tag);
-            if (field is null || field.Type == Type.Group || wire == WireFormat.WireType.EndGroup)
+            if (field is { IsSingleScalar: true } && wire == field.WireType)
             {
-                if (wire == WireFormat.WireType.EndGroup)
-                {
-                    if (group == 0 || WireFormat.GetTagFieldNumber(tag) != group)
-                        throw new PbException($"invalid wire data for type '{type.FullName[1..]}': an end-group tag without its start");
-                    groupEnded = true;
-                    break;
-                }
-                if (field is null)
-                {
-                    input.SkipLastField();
-                    continue;
-                }
-                seen |= field.Index < 64 ? 1UL << field.Index : 0;
-                _v.SetTop(top);
-                arrayField = null;
-                free = top;
-                ReadGroupField(field, table, wire, input, end, depth);
-                continue;
-            }
-            seen |= field.Index < 64 ? 1UL << field.Index : 0;
-            if (field.IsRepeated && !field.IsMap)
-            {
-                var packed = wire == WireFormat.WireType.LengthDelimited && field.WireType != WireFormat.WireType.LengthDelimited;
-                var packedEnd = packed ? NestedEnd(input, end) : 0;
-                if (!ReferenceEquals(field, arrayField))
-                {
-                    arrayNext = StartArray(field, table, top, tag, packed ? packedEnd : -1, input, end);
-                    arrayField = field;
-                    free = top + 1;
-                }
-                if (packed)
-                {
-                    arrayNext = ReadPacked(field, top, arrayNext, input, packedEnd);
-                }
-                else
-                {
-                    if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
-                        ReadMessageValue(field, input, end, depth, free);
-                    else
-                        ReadValue(field, wire, input, end, depth, free);
-                    _v.SetIndex(top, arrayNext++);
-                }
-                continue;
-            }
-            if (field.IsMap)
-                ReadMapField(field, table, free, wire, input, end, depth);
-            else if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
-                ReadMessageField(field, table, input, end, depth);
-            else
-            {
+                level.Seen |= field.SeenBit;
                 _v.PushKey(field);
-                if (wire == field.WireType && field.IsScalar)
-                    ReadScalar(field, input);
-                else
-                    ReadValue(field, wire, input, end, depth, free + 1);
+                ReadScalar(field, input);
                 _v.SetPair(table);
             }
-            if (field.OneofName is { } oneof)
-                SetOneof(field, oneof, table);
+            else if (field is not null && ReferenceEquals(field, level.ArrayField)
+                && field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
+            {
+                ReadMessageValue(field, input, end, depth, level.Free);
+                _v.SetIndex(top, level.ArrayNext++);
+            }
+            else if (ReadField(ref level, field, tag, input))
+            {
+                break;
+            }
         }
-        if (group != 0 ? !groupEnded : Position(input) != end)
+        if (group != 0 ? !level.GroupEnded : Position(input) != end)
             throw new PbException($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
         // Each field leaves the stack at `free`: only an array run leaves something to drop.
-        if (free != top)
+        if (level.Free != top)
             _v.SetTop(top);
-        _v.MessageDecoded(type, table, seen);
+        _v.MessageDecoded(type, table, level.Seen, fresh);
+    }
+
+    /// <summary>Reads a field <see cref="ReadMessage"/> does not read itself; true at the end tag of the group being read.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool ReadField(ref Level level, PbField? field, uint tag, PbReader input)
+    {
+        var wire = WireFormat.GetTagWireType(tag);
+        var (table, top, end, depth) = (level.Table, level.Top, level.End, level.Depth);
+        if (field is null || field.Type == Type.Group || wire == WireFormat.WireType.EndGroup)
+        {
+            if (wire == WireFormat.WireType.EndGroup)
+            {
+                if (level.Group == 0 || WireFormat.GetTagFieldNumber(tag) != level.Group)
+                    throw new PbException($"invalid wire data for type '{level.Type.FullName[1..]}': an end-group tag without its start");
+                level.GroupEnded = true;
+                return true;
+            }
+            if (field is null)
+            {
+                input.SkipLastField();
+                return false;
+            }
+            level.Seen |= field.SeenBit;
+            _v.SetTop(top);
+            level.ArrayField = null;
+            level.Free = top;
+            ReadGroupField(field, table, wire, input, end, depth);
+            return false;
+        }
+        var bit = field.SeenBit;
+        var absent = level.Fresh && (level.Seen & bit) == 0 && bit != 0;
+        level.Seen |= bit;
+        if (field.IsRepeated && !field.IsMap)
+        {
+            var packed = wire == WireFormat.WireType.LengthDelimited && field.WireType != WireFormat.WireType.LengthDelimited;
+            var packedEnd = packed ? NestedEnd(input, end) : 0;
+            if (!ReferenceEquals(field, level.ArrayField))
+            {
+                level.ArrayNext = StartArray(field, table, top, tag, packed ? packedEnd : -1, input, end, absent);
+                level.ArrayField = field;
+                level.Free = top + 1;
+            }
+            if (packed)
+            {
+                level.ArrayNext = ReadPacked(field, top, level.ArrayNext, input, packedEnd);
+            }
+            else
+            {
+                if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
+                    ReadMessageValue(field, input, end, depth, level.Free);
+                else
+                    ReadValue(field, wire, input, end, depth, level.Free);
+                _v.SetIndex(top, level.ArrayNext++);
+            }
+            return false;
+        }
+        if (field.IsMap)
+            ReadMapField(field, table, level.Free, wire, input, end, depth, absent);
+        else if (field.Type == Type.Message && wire == WireFormat.WireType.LengthDelimited)
+            ReadMessageField(field, table, level.Free, input, end, depth, absent);
+        else
+        {
+            _v.PushKey(field);
+            if (wire == field.WireType && field.IsScalar)
+                ReadScalar(field, input);
+            else
+                ReadValue(field, wire, input, end, depth, level.Free + 1);
+            _v.SetPair(table);
+        }
+        if (field.OneofName is { } oneof)
+            SetOneof(field, oneof, table);
+        return false;
     }
 
     /// <summary>
     /// Pushes the array of a run of <paramref name="field"/>'s elements into slot <paramref name="top"/> (the table
     /// there, else a new one sized for the run); returns the index its next element goes to.
-    /// <paramref name="packedEnd"/> is where a packed run ends, or -1 when the run is not packed.
+    /// <paramref name="packedEnd"/> is where a packed run ends, or -1 when the run is not packed;
+    /// <paramref name="absent"/> that the table is known to have no such array yet.
     /// </summary>
-    private long StartArray(PbField field, int table, int top, uint tag, int packedEnd, PbReader input, int end)
+    private long StartArray(PbField field, int table, int top, uint tag, int packedEnd, PbReader input, int end, bool absent)
     {
         _v.SetTop(top);
         var size = packedEnd >= 0 ? CountPacked(field, Position(input), packedEnd) : CountRepeats(tag, Position(input), end);
+        if (absent)
+        {
+            _v.NewTableField(table, field, size, 0);
+            return 1;
+        }
         _v.PushOrCreateTable(table, field, size, 0);
         return _v.Length(top) + 1;
     }
 
-    private void ReadMapField(PbField field, int table, int free, WireFormat.WireType wire, PbReader input, int end, int depth)
+    private void ReadMapField(PbField field, int table, int free, WireFormat.WireType wire, PbReader input, int end, int depth, bool absent)
     {
         if (wire != WireFormat.WireType.LengthDelimited)
             throw Mismatch(field, wire, input);
-        ReadMapEntry(field, _v.PushOrCreateTable(table, field, 0, 4), input, NestedEnd(input, end), depth);
+        int map;
+        if (absent)
+        {
+            map = free;
+            _v.NewTableField(table, field, 0, 4);
+        }
+        else
+        {
+            map = _v.PushOrCreateTable(table, field, 0, 4);
+        }
+        ReadMapEntry(field, map, input, NestedEnd(input, end), depth);
         _v.SetTop(free);
     }
 
     /// <summary>
     /// A message field seen again merges into the table already there; stored again because a decode hook
-    /// may have replaced the table.
+    /// may have replaced the table. One known to be absent (<paramref name="absent"/>) is stored once, when read.
     /// </summary>
-    private void ReadMessageField(PbField field, int table, PbReader input, int end, int depth)
+    private void ReadMessageField(PbField field, int table, int free, PbReader input, int end, int depth, bool absent)
     {
-        var nested = _v.PushOrCreateTable(table, field, 0, field.ValueType?.FieldArray.Length ?? 0);
-        ReadMessage(field.ValueType ?? throw MissingType(field), nested, nested + 1, input, NestedEnd(input, end), depth + 1);
+        var type = field.ValueType ?? throw MissingType(field);
+        int nested;
+        if (absent)
+        {
+            nested = free;
+            _v.NewTable(0, type.FieldArray.Length);
+        }
+        else
+        {
+            nested = _v.PushOrCreateTable(table, field, 0, type.FieldArray.Length);
+        }
+        ReadMessage(type, nested, nested + 1, input, NestedEnd(input, end), depth + 1, fresh: absent);
         _v.SetField(table, field);
     }
 
@@ -200,7 +248,7 @@ internal sealed partial class PbDecoder<TValues>
             var array = _v.PushOrCreateTable(table, field, 0, 0);
             var next = _v.Length(array) + 1;
             _v.NewTable(0, type.FieldArray.Length);
-            ReadMessage(type, array + 1, array + 2, input, end, depth + 1, field.Number);
+            ReadMessage(type, array + 1, array + 2, input, end, depth + 1, field.Number, fresh: true);
             _v.SetIndex(array, next);
         }
         else
@@ -293,7 +341,7 @@ internal sealed partial class PbDecoder<TValues>
             if (valueField.Type == Type.Message)
             {
                 _v.NewTable(0, valueField.ValueType?.FieldArray.Length ?? 0);
-                _v.MessageDecoded(valueField.ValueType ?? throw MissingType(valueField), _v.Top - 1, 0);
+                _v.MessageDecoded(valueField.ValueType ?? throw MissingType(valueField), _v.Top - 1, 0, fresh: true);
             }
             else
             {

@@ -45,8 +45,8 @@ internal static class PbDefaults
     public static void PushEnum<TValues>(ref TValues values, PbOptions options, PbField field, int number)
         where TValues : IPbValues
     {
-        if (options.EnumAsName && field.ValueType?.EnumName(number) is { } name)
-            values.PushText(name);
+        if (options.EnumAsName && field.ValueType is { } type && type.TryEnumName(number, out var name, out var id))
+            values.PushName(name, id);
         else
             values.PushInteger(number);
     }

@@ -26,6 +26,7 @@ public sealed class PbField
         HasPresence = !proto3 || oneofName is not null || Type == FieldDescriptorProto.Types.Type.Message;
         WireType = PbWire.WireTypeOf(Type);
         IsIntegral = PbWire.IsIntegral(Type);
+        IsSingleScalar = !IsRepeated && IsScalar && oneofName is null;
         Tag = Google.Protobuf.WireFormat.MakeTag(Number, WireType);
     }
 
@@ -39,6 +40,9 @@ public sealed class PbField
 
     /// <summary>Position in the message's field list (by number).</summary>
     internal int Index { get; set; }
+
+    /// <summary>The field's bit in a decoder's set of fields seen: bit <see cref="Index"/>, none past 63.</summary>
+    internal ulong SeenBit => Index < 64 ? 1UL << Index : 0;
 
     public int Number { get; }
 
@@ -67,6 +71,9 @@ public sealed class PbField
 
     /// <summary>Whether a value is a number or bool on the wire (not a string, bytes, message or group).</summary>
     internal bool IsScalar { get; }
+
+    /// <summary>Whether the field holds one number or bool outside any oneof: the decoder's most common case.</summary>
+    internal bool IsSingleScalar { get; }
 
     /// <summary>The tag of one value: the field number with <see cref="WireType"/>.</summary>
     internal uint Tag { get; }

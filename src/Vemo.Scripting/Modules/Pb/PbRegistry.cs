@@ -18,7 +18,7 @@ public sealed class PbRegistry
 
     public IEnumerable<PbType> Types => _types.Values;
 
-    /// <summary>The highest field id given out so far.</summary>
+    /// <summary>The highest id given out so far (fields and enum values share them: each names a cached Lua string).</summary>
     internal int LastFieldId => Volatile.Read(ref _lastFieldId);
 
     internal int NextFieldId() => Interlocked.Increment(ref _lastFieldId);
@@ -98,11 +98,11 @@ public sealed class PbRegistry
             : throw new PbException(
                 $"invalid descriptor set: field '{field.Name}' of '{messageName}' is in oneof {field.OneofIndex}, but the message declares {message.OneofDecl.Count}");
 
-    private static void AddEnum(EnumDescriptorProto e, string prefix, bool proto3, List<PbType> loaded)
+    private void AddEnum(EnumDescriptorProto e, string prefix, bool proto3, List<PbType> loaded)
     {
         var type = new PbType(prefix + "." + e.Name, PbTypeKind.Enum, proto3);
         foreach (var value in e.Value)
-            type.AddEnumValue(value.Name, value.Number);
+            type.AddEnumValue(value.Name, value.Number, NextFieldId());
         loaded.Add(type);
     }
 }

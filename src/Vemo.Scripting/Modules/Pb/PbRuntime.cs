@@ -60,7 +60,8 @@ internal sealed unsafe partial class PbRuntime
     }
 
     /// <summary>Defaults (copied or as metatable, by option) and the type's hook, once a message table is decoded.</summary>
-    public void MessageDecoded(nint L, ref LuaPbValues values, PbType type, int table, ulong seen)
+    /// <param name="fresh">The decoder made the table: a field it did not see is not there, so none is looked up.</param>
+    public void MessageDecoded(nint L, ref LuaPbValues values, PbType type, int table, ulong seen, bool fresh)
     {
         switch (Options.Defaults)
         {
@@ -78,9 +79,16 @@ internal sealed unsafe partial class PbRuntime
                 {
                     if (!PbDefaults.Applies(field) || (Options.Defaults == PbDefaultsMode.Auto && field.HasPresence))
                         continue;
-                    if (field.Index < 64 && (seen & (1UL << field.Index)) != 0)
+                    var known = field.Index < 64;
+                    if (known && (seen & (1UL << field.Index)) != 0)
                         continue;
                     values.PushKey(field);
+                    if (fresh && known)
+                    {
+                        PbDefaults.Push(ref values, Options, field);
+                        values.SetPair(table - 1);
+                        continue;
+                    }
                     lua_pushvalue(L, -1);
                     if (lua_rawget(L, table) != LUA_TNIL)
                     {
@@ -133,7 +141,7 @@ internal sealed unsafe partial class PbRuntime
                 _fillingDefaults.Add(nested);
                 try
                 {
-                    MessageDecoded(L, ref values, nested, lua_gettop(L), 0);
+                    MessageDecoded(L, ref values, nested, lua_gettop(L), 0, fresh: true);
                 }
                 finally
                 {

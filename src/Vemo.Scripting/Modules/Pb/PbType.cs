@@ -10,7 +10,8 @@ public sealed class PbType
     private readonly Dictionary<int, PbField> _fieldsByNumber = new();
     private readonly Dictionary<string, int> _enumNumbers = new();
     private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _enumNumbersByChars;
-    private readonly Dictionary<int, string> _enumNames = new();
+    // An enum value's name by number, with the id that finds its Lua string (shared with the field ids).
+    private readonly Dictionary<int, (string Name, int Id)> _enumNames = new();
     private readonly List<PbField> _fields = new();
     private readonly List<KeyValuePair<string, int>> _enumValues = new();
     private PbField?[] _byNumber = [];
@@ -61,7 +62,15 @@ public sealed class PbType
         return _enumNumbersByChars.TryGetValue(chars[..count], out number);
     }
 
-    public string? EnumName(int number) => _enumNames.TryGetValue(number, out var name) ? name : null;
+    public string? EnumName(int number) => _enumNames.TryGetValue(number, out var value) ? value.Name : null;
+
+    /// <summary>The name of enum value <paramref name="number"/> and the id its Lua string is cached under.</summary>
+    internal bool TryEnumName(int number, out string name, out int id)
+    {
+        var found = _enumNames.TryGetValue(number, out var value);
+        (name, id) = value;
+        return found;
+    }
 
     /// <summary>
     /// Bit i tells that field i (by number order, below 64) takes a copied default (see
@@ -71,6 +80,7 @@ public sealed class PbType
     internal ulong CopiedDefaults { get; private set; }
 
     internal ulong AutoDefaults { get; private set; }
+
 
     internal void AddField(PbField field)
     {
@@ -98,10 +108,10 @@ public sealed class PbType
         }
     }
 
-    internal void AddEnumValue(string name, int number)
+    internal void AddEnumValue(string name, int number, int id)
     {
         _enumValues.Add(new(name, number));
         _enumNumbers[name] = number;
-        _enumNames.TryAdd(number, name);
+        _enumNames.TryAdd(number, (name, id));
     }
 }

@@ -44,7 +44,9 @@ public class PbRoundTripTests
     [InlineData("9001 01 9A01 01 61 9001 02 9A01 00 9001 03")]      // r_int32 and r_string interleaved
     [InlineData("9201 02 0102 9001 03 A201 02 0801 9201 01 04")]    // packed and unpacked runs of r_int32, r_point between
     [InlineData("A201 02 0801 18 05 A201 00 A201 02 0803")]         // r_point, another field, r_point again
-    public void Repeated_fields_split_over_the_message_decode_in_order(string hex)
+    [InlineData("8A01 02 0801 18 05 8A01 02 1002")]                 // f_point twice: the second merges into the first
+    [InlineData("BA01 06 0801 1202 0805 18 05 BA01 06 0802 1202 0806")] // m_points entries with another field between
+    public void Fields_that_come_again_later_in_the_message_decode_as_the_generated_classes_read_them(string hex)
     {
         var bytes = Convert.FromHexString(hex.Replace(" ", ""));
         using var env = new LuaEnv();
