@@ -81,7 +81,6 @@ public sealed class PbType
 
     internal ulong AutoDefaults { get; private set; }
 
-
     internal void AddField(PbField field)
     {
         _fields.Add(field);
