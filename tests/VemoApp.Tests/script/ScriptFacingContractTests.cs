@@ -326,7 +326,7 @@ public class ScriptFacingContractTests : ScriptHostTest
         if (type == typeof(TextAsset))
             return new TextAsset("probe", "text"u8.ToArray());
         if (type == typeof(AudioClip))
-            return AudioClip.FromWav(Wav(), "probe");
+            return AudioClip.FromWav(LuaSceneShelf.SilentWav(), "probe");
         if (type == typeof(SkeletonData))
             return SkeletonDataReader.Read("""{ "name": "probe", "bones": [ { "name": "root" } ], "animations": { "idle": {} } }""", "probe.skeleton.json");
         if (type == typeof(EventSystem))
@@ -370,26 +370,5 @@ public class ScriptFacingContractTests : ScriptHostTest
         var instance = RuntimeHelpers.GetUninitializedObject(type);
         GC.SuppressFinalize(instance);
         return instance;
-    }
-
-    private static byte[] Wav()
-    {
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + 4);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(8000);
-        writer.Write(16000);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(4);
-        writer.Write(new byte[4]);
-        writer.Flush();
-        return stream.ToArray();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Vemo.Scripting.Tests.Modules.Lpeg;
@@ -54,31 +53,14 @@ public class LpegDifferentialTests
 
     private static string[]? RunReference(string casesFile)
     {
-        try
+        if (ReferenceLua.Run($"io.write(assert(loadfile({LpegCaseGenerator.Lua(RunnerFile)}))(assert(loadfile({LpegCaseGenerator.Lua(casesFile)}))()))") is not { } run)
+            return null;
+        if (run.ExitCode != 0)
         {
-            var start = new ProcessStartInfo("lua5.4")
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            start.ArgumentList.Add("-e");
-            start.ArgumentList.Add($"io.write(assert(loadfile({LpegCaseGenerator.Lua(RunnerFile)}))(assert(loadfile({LpegCaseGenerator.Lua(casesFile)}))()))");
-            using var process = Process.Start(start)!;
-            var errors = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit(60_000);
-            if (process.ExitCode != 0)
-            {
-                // An interpreter without the lpeg package cannot take part; anything else is a fault of the check.
-                Assert.Contains("module 'lpeg' not found", errors.Result);
-                return null;
-            }
-            return output.Split('\n');
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
+            // An interpreter without the lpeg package cannot take part; anything else is a fault of the check.
+            Assert.Contains("module 'lpeg' not found", run.Errors);
             return null;
         }
+        return run.Output.Split('\n');
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vemo.Scripting.Modules.Lpeg;
 
 namespace Vemo.Scripting.Tests.Modules.Lpeg;
@@ -139,28 +138,8 @@ public class LuaLpegTests
         return ((string)output[0]!).Split('\n');
     }
 
-    private static string[]? RunReference()
-    {
-        try
-        {
-            var start = new ProcessStartInfo("lua5.4")
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            start.ArgumentList.Add("-e");
-            start.ArgumentList.Add($"io.write(assert(loadfile({Quote(CasesFile)}))(true))");
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit(60_000);
-            return process.ExitCode == 0 ? output.Split('\n') : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
-    }
+    private static string[]? RunReference() =>
+        ReferenceLua.Run($"io.write(assert(loadfile({Quote(CasesFile)}))(true))") is { ExitCode: 0 } run ? run.Output.Split('\n') : null;
 
     private static void AssertSameLines(string[] expected, string[] actual)
     {
