@@ -9,21 +9,24 @@ internal sealed class DesktopScenes
 {
     public const string GameSceneName = FirstScene.Name;
 
+    // The developer scenes --scene can name besides the game, in the order help lists them.
+    private static readonly (string Name, Action<EngineLoop> Build)[] DeveloperScenes =
+    [
+        (UiShowcaseScene.Name, UiShowcaseScene.Build), (TableViewScene.Name, TableViewScene.Build),
+        (PageViewScene.Name, PageViewScene.Build), (FramePlayerScene.Name, FramePlayerScene.Build),
+        (WidgetsScene.Name, WidgetsScene.Build), (ListenersScene.Name, ListenersScene.Build),
+    ];
+
     /// <summary>The developer scenes <c>--scene</c> can name besides the game.</summary>
-    public static readonly IReadOnlyList<string> DeveloperSceneNames =
-        [UiShowcaseScene.Name, TableViewScene.Name, PageViewScene.Name, FramePlayerScene.Name, WidgetsScene.Name, ListenersScene.Name];
+    public static readonly IReadOnlyList<string> DeveloperSceneNames = [.. DeveloperScenes.Select(scene => scene.Name)];
 
     private readonly Dictionary<string, Action<EngineLoop>> _builders = new(StringComparer.Ordinal);
 
     public DesktopScenes(RunOptions options)
     {
         _builders[GameSceneName] = loop => FirstScene.Build(loop);
-        _builders[UiShowcaseScene.Name] = UiShowcaseScene.Build;
-        _builders[TableViewScene.Name] = TableViewScene.Build;
-        _builders[PageViewScene.Name] = PageViewScene.Build;
-        _builders[FramePlayerScene.Name] = FramePlayerScene.Build;
-        _builders[WidgetsScene.Name] = WidgetsScene.Build;
-        _builders[ListenersScene.Name] = ListenersScene.Build;
+        foreach (var (name, build) in DeveloperScenes)
+            _builders[name] = build;
         StartScene = options.Scene ?? GameSceneName;
     }
 

@@ -32,7 +32,10 @@ internal sealed record SourceBundleIndex(BundleIndex Index, string Folder, IRead
             JsonObject? metadata = null;
             // Through its text, as a built bundle's index gives it: decoders read the numbers of parsed JSON.
             if (withMetadata && type == BundleFormat.AssetTypes.Texture2D)
-                metadata = (JsonObject)JsonNode.Parse(ImageImport.Metadata(file, File.ReadAllBytes(file)).ToJsonString())!;
+            {
+                using var image = File.OpenRead(file);
+                metadata = (JsonObject)JsonNode.Parse(ImageImport.Metadata(file, image).ToJsonString())!;
+            }
             if (AssetKinds.MayReference(type))
                 references.AddRange(AssetReferences.In(AssetReferences.ReadJson(file)));
             assets[key] = new BundleAssetEntry(Path.GetRelativePath(folder, file).Replace('\\', '/'), type, metadata);

@@ -17,9 +17,12 @@ public static class ImageImport
     public static string SidecarOf(string file) => file + AssetKinds.SpriteSidecarSuffix;
 
     /// <summary>Metadata for the image <paramref name="bytes"/> read from <paramref name="file"/>; a bad image or sidecar throws naming the file.</summary>
-    public static JsonObject Metadata(string file, byte[] bytes)
+    public static JsonObject Metadata(string file, byte[] bytes) => Metadata(file, new MemoryStream(bytes));
+
+    /// <summary>As above, reading only as much of <paramref name="image"/> as its header needs.</summary>
+    public static JsonObject Metadata(string file, Stream image)
     {
-        var info = ImageInfo.FromStream(new MemoryStream(bytes))
+        var info = ImageInfo.FromStream(image)
             ?? throw new InvalidDataException($"{file}: not a readable PNG or JPEG image");
         var (width, height) = (info.Width, info.Height);
         var pivot = new[] { 0.5f, 0.5f };

@@ -177,10 +177,7 @@ internal unsafe struct LuaPbValues : IPbValues
         if (PushField(table, field) == PbValueKind.Table)
             return Top - 1;
         DropTo(L, -2);
-        lua_createtable(L, arraySize, hashSize);
-        PushFieldName(field);
-        lua_pushvalue(L, -2);
-        PbLuaApi.RawSetNoTransition(L, table + 1);
+        NewTableField(table, field, arraySize, hashSize);
         return Top - 1;
     }
 

@@ -150,7 +150,7 @@ internal sealed partial class PbEncoder<TValues>
     /// </summary>
     private void WriteMessages(PbField field, int slot, long count, PbWriter output, int depth)
     {
-        var type = field.ValueType;
+        var type = field.ValueType ?? throw MissingType(field);
         var first = slot + 1;
         var element = first;
         for (long i = 1; i <= count; i++)
@@ -160,24 +160,8 @@ internal sealed partial class PbEncoder<TValues>
                 _v.SetTop(first);
                 element = first;
             }
-            var elementType = type ?? throw MissingType(field);
-            var kind = _v.PushIndex(slot, i);
-            if (_options.EncodeHooks)
-                kind = EncodeHook(elementType, element);
-            RequireTable(field, element, kind);
-            if (field.Type == Type.Group)
-            {
-                output.WriteTag(field.Tag);
-                WriteFields(elementType, element, element + 1, output, depth + 1);
-                output.WriteTag(GroupEnd(field));
-            }
-            else
-            {
-                var start = BeginNested(field.Tag, output);
-                WriteFields(elementType, element, element + 1, output, depth + 1);
-                EndNested(start, output);
-            }
-            element += 1 + elementType.FieldArray.Length;
+            WriteMessageValue(field, type, element, _v.PushIndex(slot, i), output, depth);
+            element += 1 + type.FieldArray.Length;
         }
     }
 
@@ -275,20 +259,28 @@ internal sealed partial class PbEncoder<TValues>
 
     private void WriteNested(PbField field, int slot, PbValueKind kind, PbWriter output, int depth)
     {
-        var type = field.ValueType ?? throw MissingType(field);
+        WriteMessageValue(field, field.ValueType ?? throw MissingType(field), slot, kind, output, depth);
+        _v.SetTop(slot + 1);
+    }
+
+    /// <summary>
+    /// Writes the message value in <paramref name="slot"/> (the top value) as a group or a length-delimited field,
+    /// after the encode hook; its fields' values are left in the slots above it.
+    /// </summary>
+    private void WriteMessageValue(PbField field, PbType type, int slot, PbValueKind kind, PbWriter output, int depth)
+    {
         if (_options.EncodeHooks)
             kind = EncodeHook(type, slot);
         RequireTable(field, slot, kind);
         if (field.Type == Type.Group)
         {
             output.WriteTag(field.Tag);
-            WriteMessage(type, slot, slot + 1, output, depth + 1);
+            WriteFields(type, slot, slot + 1, output, depth + 1);
             output.WriteTag(GroupEnd(field));
             return;
         }
         var start = BeginNested(field.Tag, output);
-        // The table is the top value: its fields go just above it.
-        WriteMessage(type, slot, slot + 1, output, depth + 1);
+        WriteFields(type, slot, slot + 1, output, depth + 1);
         EndNested(start, output);
     }
 

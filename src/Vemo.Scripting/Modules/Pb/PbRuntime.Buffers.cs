@@ -52,7 +52,7 @@ internal sealed unsafe partial class PbRuntime
         _env.SetFunction(lua, metatable, "__gc", collect);
         _env.SetFunction(lua, metatable, "__tostring", l =>
         {
-            PushName(l.Handle, name + ": " + ModuleUserdata<PbState>.Address(l.Handle, 1));
+            Binding.LuaPush.PushStringCore(l.Handle, name + ": " + ModuleUserdata<PbState>.Address(l.Handle, 1));
             return 1;
         });
         PushName(L, "__name");
@@ -139,7 +139,7 @@ internal sealed unsafe partial class PbRuntime
     {
         var written = BufferAt(L, 1, "tohex").Written;
         var (start, length) = SubRange(L, 2, written.Length, "tohex");
-        PushName(L, Hex(written.Slice(start, length)));
+        Binding.LuaPush.PushStringCore(L, Hex(written.Slice(start, length)));
         return 1;
     }
 

@@ -140,7 +140,7 @@ internal sealed unsafe partial class PbRuntime
             lua_settop(L, 3);
             return 1;
         }
-        if (_decoding || _slices.At(L, 2) is not null || lua_type(L, 2) != LUA_TSTRING)
+        if (_decoding || lua_type(L, 2) != LUA_TSTRING)
         {
             // A hook decoding again inside a decode gets buffers of its own.
             var data = DecodeData(L);

@@ -231,7 +231,7 @@ internal sealed unsafe partial class PbRuntime
     private int ToHex(nint L)
     {
         var data = Bytes(L, 1, "tohex");
-        PushName(L, Hex(data));
+        Binding.LuaPush.PushStringCore(L, Hex(data));
         return 1;
     }
 

@@ -15,7 +15,7 @@ internal sealed unsafe partial class PbRuntime
         _env.SetFunction(lua, metatable, "__gc", CollectState);
         _env.SetFunction(lua, metatable, "__tostring", l =>
         {
-            PushName(l.Handle, "pb.State: " + ModuleUserdata<PbState>.Address(l.Handle, 1));
+            Binding.LuaPush.PushStringCore(l.Handle, "pb.State: " + ModuleUserdata<PbState>.Address(l.Handle, 1));
             return 1;
         });
         PushName(L, "__name");
