@@ -12,10 +12,16 @@ internal sealed unsafe class ModuleUserdata<T>
     where T : class
 {
     private readonly long _tag;
+    private readonly int _userValues;
     private readonly List<T?> _objects = [];
     private readonly Stack<int> _freeSlots = new();
 
-    public ModuleUserdata(long tag) => _tag = tag;
+    /// <param name="userValues">How many user values each userdata carries (set by the module after the push).</param>
+    public ModuleUserdata(long tag, int userValues = 0)
+    {
+        _tag = tag;
+        _userValues = userValues;
+    }
 
     /// <summary>Registry reference of the metatable every such userdata gets; set once by the module.</summary>
     public int MetatableRef { get; set; }
@@ -24,7 +30,7 @@ internal sealed unsafe class ModuleUserdata<T>
     public void Push(nint L, T value)
     {
         LuaEnv.EnsureStack(L, 3);
-        var box = (long*)lua_newuserdatauv(L, 16, 0);
+        var box = (long*)lua_newuserdatauv(L, 16, _userValues);
         int slot;
         if (_freeSlots.Count > 0)
         {

@@ -189,7 +189,7 @@ internal sealed unsafe partial class LpegRuntime
 
     private int ToText(nint L)
     {
-        Binding.LuaPush.PushStringCore(L, $"pattern: 0x{ModuleLuaApi.lua_topointer(L, 1):x}");
+        Binding.LuaPush.PushStringCore(L, "pattern: " + ModuleUserdata<Pattern>.Address(L, 1));
         return 1;
     }
 }

@@ -55,7 +55,7 @@ internal sealed unsafe partial class LpegRuntime
     /// <summary>The pattern metatable and the lookup helper, made once per environment.</summary>
     public void EnsureInitialized(Lua lua)
     {
-        if (_metatableRef != 0)
+        if (_patterns.MetatableRef != 0)
             return;
         nint L = lua.Handle;
         _indexHelper = (LuaFunction)_env.DoString("return function(t, k) return t[k] end", "=(lpeg index)")[0]!;
@@ -75,6 +75,6 @@ internal sealed unsafe partial class LpegRuntime
         Binding.LuaPush.PushStringCore(L, "__index");
         lua_insert(L, -2);
         lua_rawset(L, metatable);
-        _metatableRef = LuaEnv.PopReference(L);
+        _patterns.MetatableRef = LuaEnv.PopReference(L);
     }
 }

@@ -14,10 +14,8 @@ internal sealed unsafe partial class LpegRuntime
     private const long UserdataTag = 0x6C70_6567_7061_7474;
 
     private readonly LuaEnv _env;
-    // Patterns held by live userdata, by the slot stored in the userdata; freed by __gc.
-    private readonly List<Pattern?> _patterns = [];
-    private readonly Stack<int> _freeSlots = new();
-    private int _metatableRef;
+    // Patterns held by live userdata (each carrying its constant table as user value 1); freed by __gc.
+    private readonly ModuleUserdata<Pattern> _patterns = new(UserdataTag, userValues: 1);
     private long _nextConstant = 1;
 
     public LpegRuntime(LuaEnv env) => _env = env;
@@ -30,40 +28,13 @@ internal sealed unsafe partial class LpegRuntime
     /// <summary>Pushes a new userdata for the pattern, carrying the constant table at <paramref name="constants"/>.</summary>
     public void PushPattern(nint L, Pattern pattern, int constants)
     {
-        LuaEnv.EnsureStack(L, 3);
-        var box = (long*)lua_newuserdatauv(L, 16, 1);
-        int slot;
-        if (_freeSlots.Count > 0)
-        {
-            slot = _freeSlots.Pop();
-            _patterns[slot] = pattern;
-        }
-        else
-        {
-            slot = _patterns.Count;
-            _patterns.Add(pattern);
-        }
-        box[0] = slot;
-        box[1] = UserdataTag;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _metatableRef);
-        lua_setmetatable(L, -2);
+        _patterns.Push(L, pattern);
         lua_pushvalue(L, constants);
         lua_setiuservalue(L, -2, 1);
     }
 
     /// <summary>The pattern of a pattern userdata, or null for any other value.</summary>
-    public Pattern? PatternAt(nint L, int index)
-    {
-        if (lua_type(L, index) != LUA_TUSERDATA || lua_rawlen(L, index) != 16 || lua_getmetatable(L, index) == 0)
-            return null;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _metatableRef);
-        var ours = lua_rawequal(L, -1, -2) != 0;
-        lua_pop(L, 2);
-        if (!ours)
-            return null;
-        var box = (long*)lua_touserdata(L, index);
-        return box[1] == UserdataTag ? _patterns[(int)box[0]] : null;
-    }
+    public Pattern? PatternAt(nint L, int index) => _patterns.At(L, index);
 
     /// <summary>A new, empty constant table on top of the stack; returns its index.</summary>
     public static int NewConstants(nint L)
@@ -149,17 +120,7 @@ internal sealed unsafe partial class LpegRuntime
 
     private int CollectPattern(Lua lua)
     {
-        nint L = lua.Handle;
-        if (lua_type(L, 1) == LUA_TUSERDATA && lua_rawlen(L, 1) == 16)
-        {
-            var box = (long*)lua_touserdata(L, 1);
-            if (box[1] == UserdataTag && box[0] >= 0 && box[0] < _patterns.Count && _patterns[(int)box[0]] is not null)
-            {
-                _patterns[(int)box[0]] = null;
-                _freeSlots.Push((int)box[0]);
-                box[1] = 0;
-            }
-        }
+        _patterns.Collect(lua.Handle, 1);
         return 0;
     }
 }
