@@ -41,14 +41,15 @@ internal sealed unsafe partial class PbRuntime
              ("leave", SliceLeave), ("unpack", SliceUnpack), ("result", SliceResult)]);
     }
 
-    /// <summary>A metatable for userdata named <paramref name="name"/>; returns its registry reference.</summary>
-    private int NewMetatable(Lua lua, string name, Func<nint, int> length, LuaNativeFunction collect)
+    /// <summary>A metatable for userdata named <paramref name="name"/> (with __len when <paramref name="length"/> is given); returns its registry reference.</summary>
+    private int NewMetatable(Lua lua, string name, Func<nint, int>? length, LuaNativeFunction collect)
     {
         nint L = lua.Handle;
         LuaEnv.EnsureStack(L, 4);
         lua_createtable(L, 0, 5);
         var metatable = lua_gettop(L);
-        _env.SetFunction(lua, metatable, "__len", l => Guarded(l.Handle, length));
+        if (length is not null)
+            _env.SetFunction(lua, metatable, "__len", l => Guarded(l.Handle, length));
         _env.SetFunction(lua, metatable, "__gc", collect);
         _env.SetFunction(lua, metatable, "__tostring", l =>
         {
@@ -65,11 +66,7 @@ internal sealed unsafe partial class PbRuntime
     private int MakeObjectModule(Lua lua, string name, int metatableRef, (string, Func<nint, int>)[] functions)
     {
         nint L = lua.Handle;
-        LuaEnv.EnsureStack(L, 4);
-        lua_createtable(L, 0, functions.Length);
-        var module = lua_gettop(L);
-        foreach (var (function, body) in functions)
-            _env.SetFunction(lua, module, function, l => Guarded(l.Handle, body));
+        var module = PushFunctionTable(lua, functions);
         lua_rawgeti(L, LUA_REGISTRYINDEX, metatableRef);
         PushName(L, "__index");
         lua_pushvalue(L, module);

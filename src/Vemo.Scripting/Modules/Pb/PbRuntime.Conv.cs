@@ -9,11 +9,7 @@ internal sealed unsafe partial class PbRuntime
     /// <summary>Opener of "pb.conv".</summary>
     public int OpenConv(Lua lua)
     {
-        nint L = lua.Handle;
-        LuaEnv.EnsureStack(L, 4);
-        lua_createtable(L, 0, 12);
-        var module = lua_gettop(L);
-        (string, Func<nint, int>)[] functions =
+        PushFunctionTable(lua,
         [
             // int32 goes on the wire sign-extended to 64 bits; uint32 as its low 32 bits.
             ("encode_int32", l => Integral(l, "encode_int32", n => (int)n)),
@@ -28,9 +24,7 @@ internal sealed unsafe partial class PbRuntime
             ("decode_float", l => Float(l, BitConverter.UInt32BitsToSingle((uint)Integer(l, 1, "decode_float")))),
             ("encode_double", l => Integer(l, BitConverter.DoubleToInt64Bits(Number(l, 1, "encode_double")))),
             ("decode_double", l => Float(l, BitConverter.Int64BitsToDouble(Integer(l, 1, "decode_double")))),
-        ];
-        foreach (var (name, function) in functions)
-            _env.SetFunction(lua, module, name, l => Guarded(l.Handle, function));
+        ]);
         return 1;
     }
 

@@ -16,21 +16,27 @@ internal sealed unsafe partial class PbRuntime
     /// <summary>Opener of "pb": pushes the module table.</summary>
     public int Open(Lua lua)
     {
-        nint L = lua.Handle;
         EnsureInitialized(lua);
-        LuaEnv.EnsureStack(L, 4);
-        lua_createtable(L, 0, 24);
-        var module = lua_gettop(L);
-        (string, Func<nint, int>)[] functions =
+        PushFunctionTable(lua,
         [
             ("load", Load), ("loadfile", LoadFile), ("clear", Clear), ("encode", Encode), ("decode", Decode),
             ("types", Types), ("type", TypeInfo), ("fields", Fields), ("field", FieldInfo), ("enum", Enum),
             ("defaults", Defaults), ("hook", Hook), ("encode_hook", EncodeHook), ("state", State), ("option", Option), ("tohex", ToHex), ("fromhex", FromHex),
             ("typefmt", TypeFormat), ("pack", Pack), ("unpack", Unpack),
-        ];
-        foreach (var (name, function) in functions)
-            _env.SetFunction(lua, module, name, l => Guarded(l.Handle, function));
+        ]);
         return 1;
+    }
+
+    /// <summary>Pushes a table of the functions, each guarded (a .NET failure becomes a Lua error); returns its stack index.</summary>
+    private int PushFunctionTable(Lua lua, (string Name, Func<nint, int> Body)[] functions)
+    {
+        nint L = lua.Handle;
+        LuaEnv.EnsureStack(L, 4);
+        lua_createtable(L, 0, functions.Length);
+        var table = lua_gettop(L);
+        foreach (var (name, body) in functions)
+            _env.SetFunction(lua, table, name, l => Guarded(l.Handle, body));
+        return table;
     }
 
     private static int Guarded(nint L, Func<nint, int> function)

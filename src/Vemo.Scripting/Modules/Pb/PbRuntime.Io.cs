@@ -9,13 +9,7 @@ internal sealed unsafe partial class PbRuntime
     /// <summary>Opener of "pb.io".</summary>
     public int OpenIo(Lua lua)
     {
-        nint L = lua.Handle;
-        LuaEnv.EnsureStack(L, 4);
-        lua_createtable(L, 0, 3);
-        var module = lua_gettop(L);
-        (string, Func<nint, int>)[] functions = [("read", IoRead), ("write", IoWrite), ("dump", IoDump)];
-        foreach (var (name, function) in functions)
-            _env.SetFunction(lua, module, name, l => Guarded(l.Handle, function));
+        PushFunctionTable(lua, [("read", IoRead), ("write", IoWrite), ("dump", IoDump)]);
         return 1;
     }
 

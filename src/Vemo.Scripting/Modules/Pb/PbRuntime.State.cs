@@ -6,23 +6,7 @@ namespace Vemo.Scripting.Modules.Pb;
 internal sealed unsafe partial class PbRuntime
 {
     /// <summary>The metatable of state userdata: collected states drop their tables.</summary>
-    private void InitializeStates(Lua lua)
-    {
-        nint L = lua.Handle;
-        LuaEnv.EnsureStack(L, 4);
-        lua_createtable(L, 0, 3);
-        var metatable = lua_gettop(L);
-        _env.SetFunction(lua, metatable, "__gc", CollectState);
-        _env.SetFunction(lua, metatable, "__tostring", l =>
-        {
-            Binding.LuaPush.PushStringCore(l.Handle, "pb.State: " + ModuleUserdata<PbState>.Address(l.Handle, 1));
-            return 1;
-        });
-        PushName(L, "__name");
-        PushName(L, "pb.State");
-        lua_rawset(L, metatable);
-        _states.MetatableRef = LuaEnv.PopReference(L);
-    }
+    private void InitializeStates(Lua lua) => _states.MetatableRef = NewMetatable(lua, "pb.State", null, CollectState);
 
     private void PushState(nint L, PbState state) => _states.Push(L, state);
 
