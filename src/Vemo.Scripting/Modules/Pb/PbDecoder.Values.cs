@@ -35,8 +35,9 @@ internal sealed partial class PbDecoder<TValues>
     private void ReadMessageValue(PbField field, PbReader input, int end, int depth, int top)
     {
         var nestedEnd = NestedEnd(input, end);
-        _v.NewTable(0, field.ValueType?.FieldArray.Length ?? 0);
-        ReadMessage(field.ValueType ?? throw MissingType(field), top, top + 1, input, nestedEnd, depth + 1, fresh: true);
+        var type = field.ValueType ?? throw MissingType(field);
+        _v.NewTable(0, type.FieldArray.Length);
+        ReadMessage(type, top, top + 1, input, nestedEnd, depth + 1, fresh: true);
     }
 
     /// <summary>Reads a packed run into the array from index <paramref name="next"/>; returns the index after it.</summary>
@@ -53,9 +54,13 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void ReadScalar(PbField field, PbReader input)
+    private void ReadScalar(PbField field, PbReader input) => ReadScalar(field.Type, field, input);
+
+    /// <summary>As above, with the field's <paramref name="type"/> already at hand.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ReadScalar(Type type, PbField field, PbReader input)
     {
-        switch (field.Type)
+        switch (type)
         {
             case Type.Double:
                 _v.PushNumber(input.ReadDouble());

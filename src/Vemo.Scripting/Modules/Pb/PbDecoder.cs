@@ -73,11 +73,30 @@ internal sealed partial class PbDecoder<TValues>
             throw new PbException("message nested too deep");
         _v.EnsureSlots(top, 8);
         var level = new Level(type, table, top, end, depth, group, fresh);
+        var shortTags = type.ShortTags;
         // The two common cases stay here, the rest is read out of line: single numbers of their own wire
-        // type, and the messages of an array run already started.
+        // type, and the messages of an array run already started. One-byte tags find them in line.
         while (Position(input) < end)
         {
             var tag = input.ReadTag();
+            if (tag < (uint)shortTags.Length)
+            {
+                ref readonly var step = ref shortTags[tag];
+                if (step.IsSingleScalar)
+                {
+                    level.Seen |= step.SeenBit;
+                    _v.PushName(step.Name!, step.NameId);
+                    ReadScalar(step.Type, step.Field!, input);
+                    _v.SetPair(table);
+                    continue;
+                }
+                if (step.IsMessageElement && ReferenceEquals(step.Field, level.ArrayField))
+                {
+                    ReadMessageValue(step.Field!, input, end, depth, level.Free);
+                    _v.SetIndex(top, level.ArrayNext++);
+                    continue;
+                }
+            }
             var field = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
             var wire = WireFormat.GetTagWireType(tag);
             if (field is { IsSingleScalar: true } && wire == field.WireType)
@@ -142,6 +161,8 @@ internal sealed partial class PbDecoder<TValues>
             var packedEnd = packed ? NestedEnd(input, end) : 0;
             if (!ReferenceEquals(field, level.ArrayField))
             {
+                if (level.Free != top)
+                    _v.SetTop(top);
                 level.ArrayNext = StartArray(field, table, top, tag, packed ? packedEnd : -1, input, end, absent);
                 level.ArrayField = field;
                 level.Free = top + 1;
@@ -179,14 +200,13 @@ internal sealed partial class PbDecoder<TValues>
     }
 
     /// <summary>
-    /// Pushes the array of a run of <paramref name="field"/>'s elements into slot <paramref name="top"/> (the table
-    /// there, else a new one sized for the run); returns the index its next element goes to.
+    /// Pushes the array of a run of <paramref name="field"/>'s elements into slot <paramref name="top"/>, the stack's
+    /// top (the table there, else a new one sized for the run); returns the index its next element goes to.
     /// <paramref name="packedEnd"/> is where a packed run ends, or -1 when the run is not packed;
     /// <paramref name="absent"/> that the table is known to have no such array yet.
     /// </summary>
     private long StartArray(PbField field, int table, int top, uint tag, int packedEnd, PbReader input, int end, bool absent)
     {
-        _v.SetTop(top);
         var size = packedEnd >= 0 ? CountPacked(field, Position(input), packedEnd) : CountRepeats(tag, Position(input), end);
         if (absent)
         {

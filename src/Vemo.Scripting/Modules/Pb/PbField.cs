@@ -82,7 +82,10 @@ public sealed class PbField
     internal bool IsIntegral { get; }
 
     /// <summary>The message or enum type, looked up when first needed so files may load in any order.</summary>
-    public PbType? ValueType => _resolved ??= TypeName is null ? null : _registry.Find(TypeName);
+    public PbType? ValueType => _resolved ?? Resolve();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private PbType? Resolve() => _resolved = TypeName is null ? null : _registry.Find(TypeName);
 
     public bool IsMap => IsRepeated && ValueType is { Kind: PbTypeKind.Map };
 

@@ -72,33 +72,15 @@ internal sealed unsafe partial class PbRuntime
             case PbDefaultsMode.Copy:
             case PbDefaultsMode.Auto when type.IsProto3:
                 var owed = Options.Defaults == PbDefaultsMode.Auto ? type.AutoDefaults : type.CopiedDefaults;
-                if ((owed & ~seen) == 0 && type.FieldArray.Length <= 64)
-                    break;
-                values.EnsureSlots(6);
-                foreach (var field in type.FieldArray)
+                if (type.FieldArray.Length <= 64)
                 {
-                    if (!PbDefaults.Applies(field) || (Options.Defaults == PbDefaultsMode.Auto && field.HasPresence))
-                        continue;
-                    var known = field.Index < 64;
-                    if (known && (seen & (1UL << field.Index)) != 0)
-                        continue;
-                    values.PushKey(field);
-                    if (fresh && known)
-                    {
-                        PbDefaults.Push(ref values, Options, field);
-                        values.SetPair(table - 1);
-                        continue;
-                    }
-                    lua_pushvalue(L, -1);
-                    if (lua_rawget(L, table) != LUA_TNIL)
-                    {
-                        DropTo(L, -3);
-                        continue;
-                    }
-                    DropTo(L, -2);
-                    PbDefaults.Push(ref values, Options, field);
-                    values.SetPair(table - 1);
+                    if (fresh)
+                        CopyOwedDefaults(ref values, type, table, owed & ~seen);
+                    else if ((owed & ~seen) != 0)
+                        CopyDefaults(L, ref values, type, table, seen, fresh);
+                    break;
                 }
+                CopyDefaults(L, ref values, type, table, seen, fresh);
                 break;
         }
         if (Options.DefaultArray || Options.DefaultMessage)
@@ -107,6 +89,52 @@ internal sealed unsafe partial class PbRuntime
         {
             values.EnsureSlots(6);
             RunHook(L, _state.HooksRef, type, table);
+        }
+    }
+
+    /// <summary>
+    /// The defaults of the fields <paramref name="owed"/> names (bits by field index) into a table the decoder
+    /// made: none of them is there yet, so none is looked up. The table is the stack's top.
+    /// </summary>
+    private void CopyOwedDefaults(ref LuaPbValues values, PbType type, int table, ulong owed)
+    {
+        values.EnsureSlots(table, 2);
+        for (; owed != 0; owed &= owed - 1)
+        {
+            var field = type.FieldArray[System.Numerics.BitOperations.TrailingZeroCount(owed)];
+            values.PushKey(field);
+            PbDefaults.Push(ref values, Options, field);
+            values.SetPair(table - 1);
+        }
+    }
+
+    /// <summary>The defaults of the fields the message did not set, each looked up unless known absent.</summary>
+    private void CopyDefaults(nint L, ref LuaPbValues values, PbType type, int table, ulong seen, bool fresh)
+    {
+        values.EnsureSlots(6);
+        foreach (var field in type.FieldArray)
+        {
+            if (!PbDefaults.Applies(field) || (Options.Defaults == PbDefaultsMode.Auto && field.HasPresence))
+                continue;
+            var known = field.Index < 64;
+            if (known && (seen & (1UL << field.Index)) != 0)
+                continue;
+            values.PushKey(field);
+            if (fresh && known)
+            {
+                PbDefaults.Push(ref values, Options, field);
+                values.SetPair(table - 1);
+                continue;
+            }
+            lua_pushvalue(L, -1);
+            if (lua_rawget(L, table) != LUA_TNIL)
+            {
+                DropTo(L, -3);
+                continue;
+            }
+            DropTo(L, -2);
+            PbDefaults.Push(ref values, Options, field);
+            values.SetPair(table - 1);
         }
     }
 

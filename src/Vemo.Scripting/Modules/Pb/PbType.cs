@@ -41,6 +41,9 @@ public sealed class PbType
     /// <summary>The fields by number as an array, for the codec's loops.</summary>
     internal PbField[] FieldArray { get; private set; } = [];
 
+    /// <summary>The fields by their one-byte tag (numbers below 16, each with its own wire type); empty elsewhere.</summary>
+    internal PbTagStep[] ShortTags { get; } = new PbTagStep[128];
+
     public IReadOnlyList<KeyValuePair<string, int>> EnumValues => _enumValues;
 
     public PbField? FieldByName(string name) => _fieldsByName.GetValueOrDefault(name);
@@ -91,8 +94,12 @@ public sealed class PbType
         _fieldsByNumber[field.Number] = field;
         FieldArray = _fields.ToArray();
         CopiedDefaults = AutoDefaults = 0;
+        // Indexes (and so the bits seen) shift as fields are added: the table is built again.
+        Array.Clear(ShortTags);
         foreach (var f in FieldArray)
         {
+            if (f.Tag < ShortTags.Length)
+                ShortTags[f.Tag] = new PbTagStep(f);
             if (f.Index >= 64 || !PbDefaults.Applies(f))
                 continue;
             CopiedDefaults |= 1UL << f.Index;
