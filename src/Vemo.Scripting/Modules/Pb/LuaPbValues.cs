@@ -18,6 +18,10 @@ internal unsafe struct LuaPbValues : IPbValues
     // Stack index up to which lua_checkstack has made room: the room lasts while the C function runs, so
     // the codec's many small reservations cost a comparison until they pass it.
     private int _reserved;
+    // The options MessageDecoded acts on, read once: a decode is one call, and only its hooks (which make
+    // every message go through the runtime, where the options are read again) run scripts.
+    private readonly bool _decodedWorkAlways;
+    private readonly PbDefaultsMode _defaults;
 
     /// <param name="names">Stack index of the runtime's table of field name strings by field id.</param>
     public LuaPbValues(PbRuntime runtime, nint state, int names)
@@ -25,6 +29,9 @@ internal unsafe struct LuaPbValues : IPbValues
         _runtime = runtime;
         L = state;
         _names = names;
+        var options = runtime.Options;
+        _decodedWorkAlways = options.Hooks || options.Defaults == PbDefaultsMode.Metatable || options.DefaultArray || options.DefaultMessage;
+        _defaults = options.Defaults;
     }
 
     public int Top => lua_gettop(L);
@@ -191,8 +198,21 @@ internal unsafe struct LuaPbValues : IPbValues
 
     public void MessageDecoded(PbType type, int table, ulong seen, bool fresh)
     {
-        if (_runtime.HasDecodedWork(type, seen))
+        if (_decodedWorkAlways || OwesDefaults(type, seen))
             _runtime.MessageDecoded(L, ref this, type, table + 1, seen, fresh);
+    }
+
+    /// <summary>Whether copied defaults are due: most messages saw every field that takes one.</summary>
+    private readonly bool OwesDefaults(PbType type, ulong seen)
+    {
+        ulong owed;
+        if (_defaults == PbDefaultsMode.Copy)
+            owed = type.CopiedDefaults;
+        else if (_defaults == PbDefaultsMode.Auto && type.IsProto3)
+            owed = type.AutoDefaults;
+        else
+            return false;
+        return (owed & ~seen) != 0 || type.FieldArray.Length > 64;
     }
 
     public void RunEncodeHook(PbType type, int slot)

@@ -296,6 +296,19 @@ internal sealed partial class PbDecoder<TValues>
         var count = 1;
         var at = from;
         var current = tag;
+        // The usual array, short messages under a one-byte tag, is counted without the general skip; the
+        // general loop goes on from the element where that stops.
+        if (tag < 0x80 && (WireFormat.WireType)(tag & 7) == WireFormat.WireType.LengthDelimited)
+        {
+            while (at < end && _data[at] < 0x80)
+            {
+                var next = at + 1 + _data[at];
+                if (next >= end || _data[next] != tag)
+                    break;
+                count++;
+                at = next + 1;
+            }
+        }
         while (PbWire.SkipPayload(_data, ref at, end, (WireFormat.WireType)(current & 7)) && at < end
             && PbWire.TryReadVarint(_data, ref at, end, out var next))
         {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Google.Protobuf;
 
 namespace Vemo.Scripting.Modules.Pb;
@@ -7,7 +8,8 @@ namespace Vemo.Scripting.Modules.Pb;
 /// <summary>
 /// The decoder's input: protobuf wire primitives read straight from one array with a plain position. The
 /// values are those a coded stream reads; the per-call state a coded stream keeps was a large part of
-/// decoding small nested messages.
+/// decoding small nested messages. Reads are checked against the end only, which the constructor checks
+/// against the array.
 /// </summary>
 internal sealed class PbReader
 {
@@ -22,9 +24,14 @@ internal sealed class PbReader
 
     public PbReader(byte[] data, int length)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)length, (uint)data.Length, nameof(length));
         _data = data;
         _end = length;
     }
+
+    /// <summary>The byte at <paramref name="at"/>, which the caller has checked to be before the end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private byte At(int at) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), (nint)(uint)at);
 
     public int Position => _position;
 
@@ -34,9 +41,9 @@ internal sealed class PbReader
     {
         var at = _position;
         uint tag;
-        if ((uint)at < (uint)_end && _data[at] < 0x80)
+        if ((uint)at < (uint)_end && At(at) < 0x80)
         {
-            tag = _data[at];
+            tag = At(at);
             _position = at + 1;
         }
         else
@@ -54,10 +61,10 @@ internal sealed class PbReader
     public ulong ReadVarint()
     {
         var at = _position;
-        if ((uint)at < (uint)_end && _data[at] < 0x80)
+        if ((uint)at < (uint)_end && At(at) < 0x80)
         {
             _position = at + 1;
-            return _data[at];
+            return At(at);
         }
         return ReadLongVarint();
     }
@@ -69,9 +76,9 @@ internal sealed class PbReader
         var at = _position;
         for (var shift = 0; shift < 70; shift += 7)
         {
-            if (at >= _end)
+            if ((uint)at >= (uint)_end)
                 throw new PbWireException(Truncated);
-            var b = _data[at++];
+            var b = At(at++);
             value |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
             {
@@ -128,7 +135,7 @@ internal sealed class PbReader
         if (_end - at < count)
             throw new PbWireException(Truncated);
         _position = at + count;
-        return _data.AsSpan(at, count);
+        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), (nint)(uint)at), count);
     }
 
     /// <summary>Steps over the value of the field whose tag was read last (a whole group for a group start).</summary>

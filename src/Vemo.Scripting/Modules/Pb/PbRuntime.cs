@@ -46,19 +46,6 @@ internal sealed unsafe partial class PbRuntime
             lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
-    /// <summary>Whether <see cref="MessageDecoded"/> has anything to do: most messages saw every field that takes a default.</summary>
-    public bool HasDecodedWork(PbType type, ulong seen)
-    {
-        var options = Options;
-        if (options.Hooks || options.Defaults == PbDefaultsMode.Metatable || options.DefaultArray || options.DefaultMessage)
-            return true;
-        var copies = options.Defaults == PbDefaultsMode.Copy || (options.Defaults == PbDefaultsMode.Auto && type.IsProto3);
-        if (!copies)
-            return false;
-        var owed = options.Defaults == PbDefaultsMode.Auto ? type.AutoDefaults : type.CopiedDefaults;
-        return (owed & ~seen) != 0 || type.FieldArray.Length > 64;
-    }
-
     /// <summary>Defaults (copied or as metatable, by option) and the type's hook, once a message table is decoded.</summary>
     /// <param name="fresh">The decoder made the table: a field it did not see is not there, so none is looked up.</param>
     public void MessageDecoded(nint L, ref LuaPbValues values, PbType type, int table, ulong seen, bool fresh)
