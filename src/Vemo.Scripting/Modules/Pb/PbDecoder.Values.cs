@@ -37,7 +37,10 @@ internal sealed partial class PbDecoder<TValues>
         var nestedEnd = NestedEnd(input, end);
         var type = field.ValueType ?? throw MissingType(field);
         _v.NewTable(0, type.FieldArray.Length);
-        ReadMessage(type, top, top + 1, input, nestedEnd, depth + 1, fresh: true);
+        if (type.IsFlat)
+            ReadFlatMessage(type, top, input, nestedEnd, depth + 1);
+        else
+            ReadMessage(type, top, top + 1, input, nestedEnd, depth + 1, fresh: true);
     }
 
     /// <summary>Reads a packed run into the array from index <paramref name="next"/>; returns the index after it.</summary>

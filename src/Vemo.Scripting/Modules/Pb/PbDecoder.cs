@@ -66,13 +66,14 @@ internal sealed partial class PbDecoder<TValues>
     /// <paramref name="top"/> the stack's top; the stack is left as it was. A group's fields (<paramref name="group"/>
     /// its field number) end at its end-group tag instead. <paramref name="fresh"/> tells that the decoder made the
     /// table itself: a field not read yet is then known to be absent, so nothing needs to look it up.
+    /// <paramref name="seen"/> are the fields already read into the table (by <see cref="ReadFlatMessage"/>).
     /// </summary>
-    private void ReadMessage(PbType type, int table, int top, PbReader input, int end, int depth, int group = 0, bool fresh = false)
+    private void ReadMessage(PbType type, int table, int top, PbReader input, int end, int depth, int group = 0, bool fresh = false, ulong seen = 0)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
         _v.EnsureSlots(top, 8);
-        var level = new Level(type, table, top, end, depth, group, fresh);
+        var level = new Level(type, table, top, end, depth, group, fresh) { Seen = seen };
         var shortTags = type.ShortTags;
         // The two common cases stay here, the rest is read out of line: single numbers of their own wire
         // type, and the messages of an array run already started. One-byte tags find them in line.
@@ -118,12 +119,47 @@ internal sealed partial class PbDecoder<TValues>
             }
         }
         if (group != 0 ? !level.GroupEnded : Position(input) != end)
-            throw new PbException($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
+            throw RunsPastEnd(type);
         // Each field leaves the stack at `free`: only an array run leaves something to drop.
         if (level.Free != top)
             _v.SetTop(top);
         _v.MessageDecoded(type, table, level.Seen, fresh);
     }
+
+    /// <summary>
+    /// Reads a message of a flat type (<see cref="PbType.IsFlat"/>) into the new table in slot <paramref name="table"/>,
+    /// the stack's top, as <see cref="ReadMessage"/> would: a tag it does not expect hands the rest to that.
+    /// </summary>
+    private void ReadFlatMessage(PbType type, int table, PbReader input, int end, int depth)
+    {
+        if (depth > MaxDepth)
+            throw new PbException("message nested too deep");
+        _v.EnsureSlots(table + 1, 2);
+        var shortTags = type.ShortTags;
+        ulong seen = 0;
+        while (Position(input) < end)
+        {
+            var at = Position(input);
+            var tag = input.ReadTag();
+            if (tag >= (uint)shortTags.Length || !shortTags[tag].IsSingleScalar)
+            {
+                input.Rewind(at);
+                ReadMessage(type, table, table + 1, input, end, depth, fresh: true, seen: seen);
+                return;
+            }
+            ref readonly var step = ref shortTags[tag];
+            seen |= step.SeenBit;
+            _v.PushName(step.Name!, step.NameId);
+            ReadScalar(step.Type, step.Field!, input);
+            _v.SetPair(table);
+        }
+        if (Position(input) != end)
+            throw RunsPastEnd(type);
+        _v.MessageDecoded(type, table, seen, fresh: true);
+    }
+
+    private static PbException RunsPastEnd(PbType type) =>
+        new($"invalid wire data for type '{type.FullName[1..]}': a field runs past the end of its message");
 
     /// <summary>Reads a field <see cref="ReadMessage"/> does not read itself; true at the end tag of the group being read.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -35,6 +35,9 @@ internal sealed class PbReader
 
     public int Position => _position;
 
+    /// <summary>Goes back to <paramref name="position"/>, a position this reader had: the next read sees that data again.</summary>
+    public void Rewind(int position) => _position = position;
+
     /// <summary>The next tag; 0 at the end of the data.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint ReadTag()

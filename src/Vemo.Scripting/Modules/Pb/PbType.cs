@@ -41,6 +41,12 @@ public sealed class PbType
     /// <summary>The fields by number as an array, for the codec's loops.</summary>
     internal PbField[] FieldArray { get; private set; } = [];
 
+    /// <summary>
+    /// A message whose fields are all single numbers or bools numbered below 16 (cards, points, scores): such
+    /// messages, often many in an array, are read by a small loop of their own.
+    /// </summary>
+    internal bool IsFlat { get; private set; }
+
     /// <summary>The fields by their one-byte tag (numbers below 16, each with its own wire type); empty elsewhere.</summary>
     internal PbTagStep[] ShortTags { get; } = new PbTagStep[128];
 
@@ -106,6 +112,8 @@ public sealed class PbType
             if (!f.HasPresence)
                 AutoDefaults |= 1UL << f.Index;
         }
+        IsFlat = Kind == PbTypeKind.Message && FieldArray.Length <= 64
+            && Array.TrueForAll(FieldArray, f => f.IsSingleScalar && f.Tag < ShortTags.Length);
         if (field.Number < DirectNumbers)
         {
             if (_byNumber.Length <= field.Number)

@@ -111,6 +111,8 @@ public class LuaPbTests
     [InlineData("pb.option('int64_as_string') local t = pb.decode('vemo.test.AllTypes', pb.encode('vemo.test.AllTypes', { f_int64 = 1 << 40, f_sint64 = 5 })) pb.option('int64_as_number') return t.f_int64, t.f_sint64", "#1099511627776|5")]
     [InlineData("return pb.decode('vemo.test.AllTypes', pb.encode('vemo.test.AllTypes', { f_int64 = '#123', f_uint64 = '0x10' })).f_int64", "123")]
     [InlineData("pb.hook('vemo.test.Point', function(t) return t.x + t.y end) pb.option('enable_hooks') local t = pb.decode('vemo.test.AllTypes', pb.encode('vemo.test.AllTypes', { f_point = { x = 2, y = 3 } })) pb.option('disable_hooks') pb.hook('vemo.test.Point', nil) return t.f_point", "5")]
+    [InlineData("local p = pb.decode('vemo.test.AllTypes', pb.fromhex('A201 04 1002 2805 A201 04 2805 0807 A201 04 0801 0803')).r_point return p[1].x, p[1].y, p[2].x, p[2].y, p[3].x, p[3].y", "0|2|7|0|3|0")]
+    [InlineData("local ok, e = pcall(pb.decode, 'vemo.test.AllTypes', pb.fromhex('A201 05 0801 1201 05')) return ok, e:find([[type mismatch for field 'y']], 1, true)", "false|1|27")]
     [InlineData("return pb.tohex('\\1\\171'), #pb.fromhex('01 ab'), pb.fromhex('01 ab'):byte(2)", "01 AB|2|171")]
     [InlineData("return pb.unpack(pb.pack('v j s F', 300, -2, 'hi', 0.5), 'v j s F')", "300|-2|hi|0.5|15")]
     [InlineData("return pb.typefmt('sint32'), pb.typefmt('J')", "j|sint64")]
