@@ -93,8 +93,7 @@ internal sealed partial class PbDecoder<TValues>
                 }
                 if (step.IsMessageElement && ReferenceEquals(step.Field, level.ArrayField))
                 {
-                    ReadMessageValue(step.Field!, input, end, depth, level.Free);
-                    _v.SetIndex(top, level.ArrayNext++);
+                    level.ArrayNext = ReadElements(step.Field!, (byte)tag, input, end, depth, top, level.ArrayNext);
                     continue;
                 }
             }
@@ -124,6 +123,22 @@ internal sealed partial class PbDecoder<TValues>
         if (level.Free != top)
             _v.SetTop(top);
         _v.MessageDecoded(type, table, level.Seen, fresh);
+    }
+
+    /// <summary>
+    /// Reads the messages of an array run, from the one whose one-byte <paramref name="tag"/> was just read, as
+    /// long as the same tag follows: into the array in slot <paramref name="array"/> from index
+    /// <paramref name="next"/>; returns the index after them.
+    /// </summary>
+    private long ReadElements(PbField field, byte tag, PbReader input, int end, int depth, int array, long next)
+    {
+        do
+        {
+            ReadMessageValue(field, input, end, depth, array + 1);
+            _v.SetIndex(array, next++);
+        }
+        while (Position(input) < end && input.TryReadTag(tag));
+        return next;
     }
 
     /// <summary>

@@ -60,6 +60,18 @@ internal sealed class PbReader
         return _lastTag = tag;
     }
 
+    /// <summary>Reads the next tag if it is the one-byte <paramref name="tag"/>; false (and nothing read) otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryReadTag(byte tag)
+    {
+        var at = _position;
+        if ((uint)at >= (uint)_end || At(at) != tag)
+            return false;
+        _position = at + 1;
+        _lastTag = tag;
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadVarint()
     {
