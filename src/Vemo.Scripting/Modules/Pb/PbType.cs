@@ -6,6 +6,9 @@ public sealed class PbType
     /// <summary>Field numbers below this are found by index; the rest through the dictionary.</summary>
     private const int DirectNumbers = 256;
 
+    /// <summary>Tags below this take one byte on the wire.</summary>
+    private const uint OneByteTags = 0x80;
+
     private readonly Dictionary<string, PbField> _fieldsByName = new();
     private readonly Dictionary<int, PbField> _fieldsByNumber = new();
     private readonly Dictionary<string, int> _enumNumbers = new();
@@ -47,8 +50,11 @@ public sealed class PbType
     /// </summary>
     internal bool IsFlat { get; private set; }
 
-    /// <summary>The fields by their one-byte tag (numbers below 16, each with its own wire type); empty elsewhere.</summary>
-    internal PbTagStep[] ShortTags { get; } = new PbTagStep[128];
+    /// <summary>
+    /// The fields by their one-byte tag (numbers below 16, each with its own wire type), up to the highest such
+    /// tag in use; empty elsewhere.
+    /// </summary>
+    internal PbTagStep[] ShortTags { get; private set; } = [];
 
     public IReadOnlyList<KeyValuePair<string, int>> EnumValues => _enumValues;
 
@@ -101,10 +107,16 @@ public sealed class PbType
         FieldArray = _fields.ToArray();
         CopiedDefaults = AutoDefaults = 0;
         // Indexes (and so the bits seen) shift as fields are added: the table is built again.
-        Array.Clear(ShortTags);
+        var shortTags = 0;
         foreach (var f in FieldArray)
         {
-            if (f.Tag < ShortTags.Length)
+            if (f.Tag < OneByteTags)
+                shortTags = Math.Max(shortTags, (int)f.Tag + 1);
+        }
+        ShortTags = new PbTagStep[shortTags];
+        foreach (var f in FieldArray)
+        {
+            if (f.Tag < OneByteTags)
                 ShortTags[f.Tag] = new PbTagStep(f);
             if (f.Index >= 64 || !PbDefaults.Applies(f))
                 continue;
@@ -113,7 +125,7 @@ public sealed class PbType
                 AutoDefaults |= 1UL << f.Index;
         }
         IsFlat = Kind == PbTypeKind.Message && FieldArray.Length <= 64
-            && Array.TrueForAll(FieldArray, f => f.IsSingleScalar && f.Tag < ShortTags.Length);
+            && Array.TrueForAll(FieldArray, f => f.IsSingleScalar && f.Tag < OneByteTags);
         if (field.Number < DirectNumbers)
         {
             if (_byNumber.Length <= field.Number)
