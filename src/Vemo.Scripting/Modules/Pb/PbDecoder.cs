@@ -18,6 +18,8 @@ internal sealed partial class PbDecoder<TValues>
     private TValues _v;
     private readonly PbOptions _options;
     private byte[] _data = [];
+    // One decode at a time runs on a decoder (a hook decoding again makes a decoder of its own).
+    private readonly PbReader _input = new();
 
     public PbDecoder(TValues values, PbOptions options)
     {
@@ -53,7 +55,8 @@ internal sealed partial class PbDecoder<TValues>
         _data = data;
         try
         {
-            ReadMessage(type, table, _v.Top, new PbReader(data, length), length, 1, fresh: fresh);
+            _input.Start(data, length);
+            ReadMessage(type, table, _v.Top, _input, length, 1, fresh: fresh);
         }
         catch (PbWireException e)
         {

@@ -17,16 +17,19 @@ internal sealed class PbReader
         "This could mean either that the input has been truncated or that an embedded message misreported its own length.";
     private const int MaxGroupDepth = 100;
 
-    private readonly byte[] _data;
-    private readonly int _end;
+    private byte[] _data = [];
+    private int _end;
     private int _position;
     private uint _lastTag;
 
-    public PbReader(byte[] data, int length)
+    /// <summary>Starts reading the first <paramref name="length"/> bytes of <paramref name="data"/>.</summary>
+    public void Start(byte[] data, int length)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)length, (uint)data.Length, nameof(length));
         _data = data;
         _end = length;
+        _position = 0;
+        _lastTag = 0;
     }
 
     /// <summary>The byte at <paramref name="at"/>, which the caller has checked to be before the end.</summary>
