@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Google.Protobuf;
 
 namespace Vemo.Scripting.Modules.Pb;
@@ -8,8 +7,7 @@ namespace Vemo.Scripting.Modules.Pb;
 /// <summary>
 /// The decoder's input: protobuf wire primitives read straight from one array with a plain position. The
 /// values are those a coded stream reads; the per-call state a coded stream keeps was a large part of
-/// decoding small nested messages. Reads are checked against the end only, which the constructor checks
-/// against the array.
+/// decoding small nested messages.
 /// </summary>
 internal sealed class PbReader
 {
@@ -32,10 +30,6 @@ internal sealed class PbReader
         _lastTag = 0;
     }
 
-    /// <summary>The byte at <paramref name="at"/>, which the caller has checked to be before the end.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private byte At(int at) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), (nint)(uint)at);
-
     public int Position => _position;
 
     /// <summary>Goes back to <paramref name="position"/>, a position this reader had: the next read sees that data again.</summary>
@@ -47,9 +41,9 @@ internal sealed class PbReader
     {
         var at = _position;
         uint tag;
-        if ((uint)at < (uint)_end && At(at) < 0x80)
+        if ((uint)at < (uint)_end && _data[at] < 0x80)
         {
-            tag = At(at);
+            tag = _data[at];
             _position = at + 1;
         }
         else
@@ -68,7 +62,7 @@ internal sealed class PbReader
     public bool TryReadTag(byte tag)
     {
         var at = _position;
-        if ((uint)at >= (uint)_end || At(at) != tag)
+        if ((uint)at >= (uint)_end || _data[at] != tag)
             return false;
         _position = at + 1;
         _lastTag = tag;
@@ -79,10 +73,10 @@ internal sealed class PbReader
     public ulong ReadVarint()
     {
         var at = _position;
-        if ((uint)at < (uint)_end && At(at) < 0x80)
+        if ((uint)at < (uint)_end && _data[at] < 0x80)
         {
             _position = at + 1;
-            return At(at);
+            return _data[at];
         }
         return ReadLongVarint();
     }
@@ -94,9 +88,9 @@ internal sealed class PbReader
         var at = _position;
         for (var shift = 0; shift < 70; shift += 7)
         {
-            if ((uint)at >= (uint)_end)
+            if (at >= _end)
                 throw new PbWireException(Truncated);
-            var b = At(at++);
+            var b = _data[at++];
             value |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
             {
@@ -153,7 +147,7 @@ internal sealed class PbReader
         if (_end - at < count)
             throw new PbWireException(Truncated);
         _position = at + count;
-        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), (nint)(uint)at), count);
+        return _data.AsSpan(at, count);
     }
 
     /// <summary>Steps over the value of the field whose tag was read last (a whole group for a group start).</summary>
