@@ -13,6 +13,9 @@ internal interface IPbValues
     /// <summary>Overwrites slot <paramref name="to"/> with the value at <paramref name="from"/>.</summary>
     void Copy(int from, int to);
 
+    /// <summary>Pushes a copy of the value in <paramref name="slot"/>.</summary>
+    void PushCopy(int slot);
+
     PbValueKind KindOf(int slot);
 
     string TypeName(int slot);

@@ -40,6 +40,8 @@ internal unsafe struct LuaPbValues : IPbValues
 
     public void Copy(int from, int to) => lua_copy(L, from + 1, to + 1);
 
+    public void PushCopy(int slot) => lua_pushvalue(L, slot + 1);
+
     public PbValueKind KindOf(int slot) => Kind(lua_type(L, slot + 1));
 
     /// <summary>Kinds by Lua type + 1, from LUA_TNONE to LUA_TTABLE; the types after those are Other.</summary>

@@ -30,6 +30,8 @@ internal sealed class ManagedPbValues : IPbValues
 
     public void Copy(int from, int to) => _stack[to] = _stack[from];
 
+    public void PushCopy(int slot) => _stack.Add(_stack[slot]);
+
     public PbValueKind KindOf(int slot) => _stack[slot] switch
     {
         null => PbValueKind.Nil,

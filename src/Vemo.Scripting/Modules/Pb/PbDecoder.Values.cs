@@ -38,7 +38,7 @@ internal sealed partial class PbDecoder<TValues>
         var type = field.ValueType ?? throw MissingType(field);
         _v.NewTable(0, type.FieldArray.Length);
         if (type.IsFlat)
-            ReadFlatMessage(type, top, input, nestedEnd, depth + 1);
+            ReadFlatMessage(type, top, -1, input, nestedEnd, depth + 1);
         else
             ReadMessage(type, top, top + 1, input, nestedEnd, depth + 1, fresh: true);
     }

@@ -135,6 +135,8 @@ internal sealed partial class PbDecoder<TValues>
     /// </summary>
     private long ReadElements(PbField field, byte tag, PbReader input, int end, int depth, int array, long next)
     {
+        if (field.ValueType is { IsFlat: true, FieldArray.Length: <= MaxRunNames } flat)
+            return ReadFlatElements(flat, tag, input, end, depth + 1, array, next);
         do
         {
             ReadMessageValue(field, input, end, depth, array + 1);
@@ -144,11 +146,38 @@ internal sealed partial class PbDecoder<TValues>
         return next;
     }
 
+    // Flat types up to this many fields have their names pushed once per array run.
+    private const int MaxRunNames = 16;
+
+    /// <summary>
+    /// <see cref="ReadElements"/> for elements of a flat type: the field names are pushed once for the run, above
+    /// the array, and each element's keys are copied from there instead of being fetched again.
+    /// </summary>
+    private long ReadFlatElements(PbType type, byte tag, PbReader input, int end, int depth, int array, long next)
+    {
+        var fields = type.FieldArray;
+        var names = array + 1;
+        _v.EnsureSlots(names, fields.Length + 2);
+        foreach (var f in fields)
+            _v.PushName(f.Name, f.Id);
+        do
+        {
+            var elementEnd = NestedEnd(input, end);
+            _v.NewTable(0, fields.Length);
+            ReadFlatMessage(type, names + fields.Length, names, input, elementEnd, depth);
+            _v.SetIndex(array, next++);
+        }
+        while (Position(input) < end && input.TryReadTag(tag));
+        _v.SetTop(names);
+        return next;
+    }
+
     /// <summary>
     /// Reads a message of a flat type (<see cref="PbType.IsFlat"/>) into the new table in slot <paramref name="table"/>,
     /// the stack's top, as <see cref="ReadMessage"/> would: a tag it does not expect hands the rest to that.
+    /// <paramref name="names"/> is the slot of the type's field names in field order, or -1 to fetch each name.
     /// </summary>
-    private void ReadFlatMessage(PbType type, int table, PbReader input, int end, int depth)
+    private void ReadFlatMessage(PbType type, int table, int names, PbReader input, int end, int depth)
     {
         if (depth > MaxDepth)
             throw new PbException("message nested too deep");
@@ -167,7 +196,10 @@ internal sealed partial class PbDecoder<TValues>
             }
             ref readonly var step = ref shortTags[tag];
             seen |= step.SeenBit;
-            _v.PushName(step.Name!, step.NameId);
+            if (names < 0)
+                _v.PushName(step.Name!, step.NameId);
+            else
+                _v.PushCopy(names + step.Index);
             ReadScalar(step.Type, step.Field!, input);
             _v.SetPair(table);
         }

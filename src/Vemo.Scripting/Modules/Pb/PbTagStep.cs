@@ -11,6 +11,8 @@ internal readonly struct PbTagStep(PbField field)
     public readonly PbField? Field = field;
     public readonly string? Name = field.Name;
     public readonly int NameId = field.Id;
+    /// <summary>The field's position in its message's field list.</summary>
+    public readonly int Index = field.Index;
     public readonly ulong SeenBit = field.SeenBit;
     public readonly Type Type = field.Type;
     /// <summary>A single number or bool of the tag's wire type: key, value and store, nothing more.</summary>

@@ -110,6 +110,15 @@ public class PbCodecTests
         Assert.True(Same(List(5L, 6L), decoded["r_int32"]));
     }
 
+    [Fact]
+    public void A_run_of_small_messages_decodes_each_element_under_its_own_names()
+    {
+        var route = new Route { Points = { new Point { X = 1, Y = 2 }, new Point { Y = 4 }, new Point { X = 5 } }, Length = 3 };
+        var decoded = Codec.Decode("vemo.test.Route", route.ToByteArray());
+        Assert.True(Same(List(Table(("x", 1L), ("y", 2L)), Table(("y", 4L)), Table(("x", 5L))), decoded["points"]));
+        Assert.Equal(route.ToByteArray(), Codec.Encode("vemo.test.Route", decoded));
+    }
+
     [Theory]
     [InlineData("vemo.test.AllTypes", "f_int32", "x", "type mismatch for field 'f_int32', number expected for type int32, got string")]
     [InlineData("vemo.test.AllTypes", "f_point", 1L, "type mismatch for field 'f_point', table expected for type .vemo.test.Point, got number")]
