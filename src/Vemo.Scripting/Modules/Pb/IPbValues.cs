@@ -96,6 +96,9 @@ internal interface IPbValues
     /// </summary>
     void MessageDecoded(PbType type, int table, ulong seen, bool fresh);
 
+    /// <summary>As above, for a table the decoder made, its type's field names in field order from slot <paramref name="names"/>.</summary>
+    void MessageDecoded(PbType type, int table, ulong seen, int names);
+
     /// <summary>Replaces the value in <paramref name="slot"/> by what the type's encode hook makes of it, if it has one.</summary>
     void RunEncodeHook(PbType type, int slot);
 }

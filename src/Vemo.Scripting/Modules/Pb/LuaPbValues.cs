@@ -204,17 +204,33 @@ internal unsafe struct LuaPbValues : IPbValues
             _runtime.MessageDecoded(L, ref this, type, table + 1, seen, fresh);
     }
 
-    /// <summary>Whether copied defaults are due: most messages saw every field that takes one.</summary>
-    private readonly bool OwesDefaults(PbType type, ulong seen)
+    public void MessageDecoded(PbType type, int table, ulong seen, int names)
     {
-        ulong owed;
-        if (_defaults == PbDefaultsMode.Copy)
-            owed = type.CopiedDefaults;
-        else if (_defaults == PbDefaultsMode.Auto && type.IsProto3)
-            owed = type.AutoDefaults;
-        else
-            return false;
-        return (owed & ~seen) != 0 || type.FieldArray.Length > 64;
+        if (_decodedWorkAlways)
+            _runtime.MessageDecoded(L, ref this, type, table + 1, seen, fresh: true);
+        else if (DefaultsApply(type, out var owed) && (owed & ~seen) != 0)
+            _runtime.CopyOwedDefaults(ref this, type, table + 1, owed & ~seen, names);
+    }
+
+    /// <summary>Whether copied defaults are due: most messages saw every field that takes one.</summary>
+    private readonly bool OwesDefaults(PbType type, ulong seen) =>
+        DefaultsApply(type, out var owed) && ((owed & ~seen) != 0 || type.FieldArray.Length > 64);
+
+    /// <summary>Whether decoded tables of the type get defaults, and for which fields (bits by index, below 64).</summary>
+    private readonly bool DefaultsApply(PbType type, out ulong owed)
+    {
+        switch (_defaults)
+        {
+            case PbDefaultsMode.Copy:
+                owed = type.CopiedDefaults;
+                return true;
+            case PbDefaultsMode.Auto when type.IsProto3:
+                owed = type.AutoDefaults;
+                return true;
+            default:
+                owed = 0;
+                return false;
+        }
     }
 
     public void RunEncodeHook(PbType type, int slot)

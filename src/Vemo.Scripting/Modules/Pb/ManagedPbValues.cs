@@ -194,6 +194,8 @@ internal sealed class ManagedPbValues : IPbValues
         }
     }
 
+    public void MessageDecoded(PbType type, int table, ulong seen, int names) => MessageDecoded(type, table, seen, fresh: true);
+
     /// <summary>Encode hooks are a script feature: C# callers shape their values before encoding.</summary>
     public void RunEncodeHook(PbType type, int slot)
     {

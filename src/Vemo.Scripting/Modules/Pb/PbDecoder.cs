@@ -205,7 +205,10 @@ internal sealed partial class PbDecoder<TValues>
         }
         if (Position(input) != end)
             throw RunsPastEnd(type);
-        _v.MessageDecoded(type, table, seen, fresh: true);
+        if (names < 0)
+            _v.MessageDecoded(type, table, seen, fresh: true);
+        else
+            _v.MessageDecoded(type, table, seen, names);
     }
 
     private static PbException RunsPastEnd(PbType type) =>

@@ -81,15 +81,20 @@ internal sealed unsafe partial class PbRuntime
 
     /// <summary>
     /// The defaults of the fields <paramref name="owed"/> names (bits by field index) into a table the decoder
-    /// made: none of them is there yet, so none is looked up. The table is the stack's top.
+    /// made: none of them is there yet, so none is looked up. The table is the stack's top. The keys are the
+    /// type's field names from slot <paramref name="names"/> on, in field order, or fetched when it is -1.
     /// </summary>
-    private void CopyOwedDefaults(ref LuaPbValues values, PbType type, int table, ulong owed)
+    public void CopyOwedDefaults(ref LuaPbValues values, PbType type, int table, ulong owed, int names = -1)
     {
         values.EnsureSlots(table, 2);
         for (; owed != 0; owed &= owed - 1)
         {
-            var field = type.FieldArray[System.Numerics.BitOperations.TrailingZeroCount(owed)];
-            values.PushKey(field);
+            var index = System.Numerics.BitOperations.TrailingZeroCount(owed);
+            var field = type.FieldArray[index];
+            if (names < 0)
+                values.PushKey(field);
+            else
+                values.PushCopy(names + index);
             PbDefaults.Push(ref values, Options, field);
             values.SetPair(table - 1);
         }
