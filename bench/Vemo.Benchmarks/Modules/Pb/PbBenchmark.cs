@@ -12,10 +12,12 @@ namespace Vemo.Benchmarks.Modules.Pb;
 /// against Google.Protobuf's generated classes (object ⇄ bytes) in the same run. Two plain-Lua rows bound
 /// what any table codec can reach: reading every field of the state (encode must do at least that) and
 /// building the decoded tables (decode must do at least that), once with strings cut from the wire bytes
-/// as a decoder makes them and once with string constants.
+/// as a decoder makes them and once with string constants. Each row is measured in three processes: the targets
+/// compare rows, each row runs in processes of its own, and one process's figure moves by about a tenth with its
+/// Lua string hash seed and heap layout.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[SimpleJob(launchCount: 3, warmupCount: 3, iterationCount: 10)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class PbBenchmark
