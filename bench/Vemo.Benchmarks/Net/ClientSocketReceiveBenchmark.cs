@@ -74,12 +74,17 @@ public class ClientSocketReceiveBenchmark
         return _received;
     }
 
+    /// <summary>
+    /// Reads <paramref name="count"/> bytes: into <paramref name="into"/> through the buffer, or, without it, into the
+    /// buffer itself, each part after the one before (a header may arrive in pieces).
+    /// </summary>
     private static void ReadExact(Socket socket, byte[] buffer, int count, byte[]? into)
     {
         var done = 0;
         while (done < count)
         {
-            var n = socket.Receive(buffer, 0, Math.Min(buffer.Length, count - done), SocketFlags.None);
+            var at = into is null ? done : 0;
+            var n = socket.Receive(buffer, at, Math.Min(buffer.Length - at, count - done), SocketFlags.None);
             if (n <= 0)
                 throw new EndOfStreamException("the benchmark server closed");
             if (into is not null)
