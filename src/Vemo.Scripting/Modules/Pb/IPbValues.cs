@@ -96,7 +96,10 @@ internal interface IPbValues
     /// </summary>
     void MessageDecoded(PbType type, int table, ulong seen, bool fresh);
 
-    /// <summary>As above, for a table the decoder made, its type's field names in field order from slot <paramref name="names"/>.</summary>
+    /// <summary>
+    /// As above, for a table the decoder made of a type of at most 64 fields; the type's field names are in field
+    /// order from slot <paramref name="names"/> on, or -1 when they are not on the stack.
+    /// </summary>
     void MessageDecoded(PbType type, int table, ulong seen, int names);
 
     /// <summary>Replaces the value in <paramref name="slot"/> by what the type's encode hook makes of it, if it has one.</summary>

@@ -205,10 +205,7 @@ internal sealed partial class PbDecoder<TValues>
         }
         if (Position(input) != end)
             throw RunsPastEnd(type);
-        if (names < 0)
-            _v.MessageDecoded(type, table, seen, fresh: true);
-        else
-            _v.MessageDecoded(type, table, seen, names);
+        _v.MessageDecoded(type, table, seen, names);
     }
 
     private static PbException RunsPastEnd(PbType type) =>
